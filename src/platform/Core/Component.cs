@@ -1,0 +1,157 @@
+using System.Reflection;
+
+namespace Platform;
+
+/// <summary>
+/// Base of everything the engine calls. Hooks run in the frame order: start (once, before the first
+/// frame step), physics step, contact and trigger callbacks, frame step, delayed calls.
+/// A hook that throws is logged as an error and the frame goes on with the next handler.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
+    public string Name => GameObject.Name;
+
+    internal bool Started;
+    internal bool EnabledNotified;
+    internal bool IsDestroyed;
+    internal HookMask Hooks;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!Started) return;
+            if (GameObject.ActiveInHierarchy) NotifyEnabled(value);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    // ---- Hooks ----
+    protected internal virtual void Start() { }
+    protected internal virtual void FrameStep() { }
+    protected internal virtual void PhysicsStep() { }
+    protected internal virtual void ContactStart(Collision collision) { }
+    protected internal virtual void ContactStay(Collision collision) { }
+    protected internal virtual void ContactEnd(Collision collision) { }
+    protected internal virtual void TriggerEnter(Collider other) { }
+    protected internal virtual void TriggerStay(Collider other) { }
+    protected internal virtual void TriggerExit(Collider other) { }
+    protected internal virtual void TriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void AppPause(bool paused) { }
+
+    /// <summary>Engine components (bodies, colliders, renderers) react here to being added.</summary>
+    internal virtual void Attached() { }
+
+    internal void HierarchyActiveChanged()
+    {
+        if (!Started || !_enabled || IsDestroyed) return;
+        NotifyEnabled(GameObject.ActiveInHierarchy);
+    }
+
+    private void NotifyEnabled(bool on)
+    {
+        if (on) Engine.Guard(this, "OnEnable", static c => c.OnEnable());
+        else Engine.Guard(this, "OnDisable", static c => c.OnDisable());
+    }
+
+    // ---- Delayed calls by name ----
+
+    /// <summary>Calls this component's own parameterless operation after a delay; cancelled when it is destroyed.</summary>
+    public void Invoke(string methodName, float delaySeconds)
+    {
+        var method = ResolveMethod(GetType(), methodName);
+        if (method == null)
+        {
+            Log.Error($"Invoke: {GetType().Name} has no parameterless method '{methodName}'.");
+            return;
+        }
+        var scene = GameObject.Scene;
+        if (scene == null) return;
+        scene.Timers.ScheduleCall(this, method, delaySeconds);
+    }
+
+    public void CancelInvoke() => GameObject.Scene?.Timers.Cancel(this, null);
+
+    public void CancelInvoke(string methodName) => GameObject.Scene?.Timers.Cancel(this, methodName);
+
+    public bool IsInvoking(string methodName) => GameObject.Scene?.Timers.IsPending(this, methodName) ?? false;
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    private static MethodInfo? ResolveMethod(Type type, string name)
+    {
+        lock (MethodCache)
+        {
+            if (MethodCache.TryGetValue((type, name), out var m)) return m;
+            for (var t = type; t != null && m == null; t = t.BaseType)
+                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                    null, Type.EmptyTypes, null);
+            MethodCache[(type, name)] = m;
+            return m;
+        }
+    }
+
+    // ---- Convenience lookups on the own object ----
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public override string ToString() => $"{GameObject?.Name}.{GetType().Name}";
+}
+
+[Flags]
+internal enum HookMask
+{
+    None = 0,
+    Start = 1 << 0,
+    FrameStep = 1 << 1,
+    PhysicsStep = 1 << 2,
+    Contact = 1 << 3,
+    Trigger = 1 << 4,
+    Trigger2D = 1 << 5,
+    AppPause = 1 << 6,
+}
+
+/// <summary>Which hooks a component type overrides, so the loop only visits components that have work.</summary>
+internal static class HookScanner
+{
+    private static readonly Dictionary<Type, HookMask> Cache = new();
+
+    public static HookMask For(Type type)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(type, out var mask)) return mask;
+            mask = HookMask.None;
+            if (Overrides(type, "Start")) mask |= HookMask.Start;
+            if (Overrides(type, "FrameStep")) mask |= HookMask.FrameStep;
+            if (Overrides(type, "PhysicsStep")) mask |= HookMask.PhysicsStep;
+            if (Overrides(type, "ContactStart") || Overrides(type, "ContactStay") || Overrides(type, "ContactEnd")) mask |= HookMask.Contact;
+            if (Overrides(type, "TriggerEnter") || Overrides(type, "TriggerStay") || Overrides(type, "TriggerExit")) mask |= HookMask.Trigger;
+            if (Overrides(type, "TriggerEnter2D")) mask |= HookMask.Trigger2D;
+            if (Overrides(type, "AppPause")) mask |= HookMask.AppPause;
+            Cache[type] = mask;
+            return mask;
+        }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
+                return true;
+        return false;
+    }
+}

@@ -1,0 +1,222 @@
+namespace Platform;
+
+/// <summary>
+/// The frame loop. One frame, on one thread: input, starts, fixed physics steps, UI pointer events,
+/// frame steps, due delayed calls, end of frame (destructions, settings write, scene switch), render.
+/// </summary>
+public sealed class Engine
+{
+    public const float PhysicsStepSeconds = 0.02f;
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    [ThreadStatic] private static Engine? _current;
+
+    /// <summary>The engine whose objects the game code is working with.</summary>
+    public static Engine? Current => _current;
+
+    private readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
+    private string? _pendingScene;
+    private double _physicsAccumulator;
+
+    public Scene Scene { get; private set; }
+    public InputState Input { get; } = new();
+    public IInputSource InputSource { get; set; }
+    public IRenderer? Renderer { get; set; }
+    public IAudioDevice Audio { get; set; } = new NullAudioDevice();
+    public IPlatformServices Services { get; set; } = new NullPlatformServices();
+    public Random Random { get; private set; }
+
+    /// <summary>Seconds since the current scene was loaded.</summary>
+    public double SceneTime { get; private set; }
+
+    /// <summary>Seconds since the engine started, unaffected by scene switches.</summary>
+    public double TotalTime { get; private set; }
+
+    public float FrameDeltaTime { get; private set; } = 1f / 60f;
+
+    /// <summary>What the game reads as the frame time: the physics step inside physics callbacks.</summary>
+    public float DeltaTime { get; private set; } = 1f / 60f;
+
+    public long FrameCount { get; private set; }
+    public bool InPhysics { get; private set; }
+
+    /// <summary>Called by the UI layer in its phase of the frame; set by the UI system.</summary>
+    public Action<Engine>? UiPhase { get; set; }
+
+    public event Action<string>? SceneLoaded;
+
+    public Engine(IInputSource? input = null, int seed = 0)
+    {
+        InputSource = input ?? new NullInputSource();
+        Random = new Random(seed);
+        _current = this;
+        Scene = new Scene("", this);
+    }
+
+    /// <summary>Makes this engine the one that static game code talks to on this thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public void Reseed(int seed) => Random = new Random(seed);
+
+    public void RegisterScene(string name, Action build) => _scenes[name] = build;
+
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    public IEnumerable<string> SceneNames => _scenes.Keys;
+
+    /// <summary>Asks for a scene switch; it happens after the current frame.</summary>
+    public void RequestScene(string name)
+    {
+        if (!_scenes.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered.");
+            return;
+        }
+        _pendingScene = name;
+    }
+
+    public string? PendingScene => _pendingScene;
+
+    /// <summary>Loads a scene at once; for start-up and tests, outside a frame.</summary>
+    public void LoadSceneNow(string name)
+    {
+        _current = this;
+        if (!_scenes.TryGetValue(name, out var build))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered.");
+            return;
+        }
+        _pendingScene = null;
+        Scene.Unload();
+        Scene = new Scene(name, this);
+        SceneTime = 0;
+        _physicsAccumulator = 0;
+        try { build(); }
+        catch (Exception e) { Log.Error($"Building scene '{name}' failed: {e}"); }
+        SceneLoaded?.Invoke(name);
+    }
+
+    public void Frame(float dt)
+    {
+        _current = this;
+        FrameCount++;
+        FrameDeltaTime = dt;
+        DeltaTime = dt;
+        SceneTime += dt;
+        TotalTime += dt;
+        var scene = Scene;
+
+        // 1. input
+        Input.BeginFrame();
+        InputSource.Sample(Input);
+
+        // 2. starts
+        scene.RunStarts();
+
+        // 3. physics at a fixed step, with a cap so a slow frame cannot snowball
+        _physicsAccumulator += dt;
+        int steps = 0;
+        while (_physicsAccumulator >= PhysicsStepSeconds - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator -= PhysicsStepSeconds;
+            steps++;
+            InPhysics = true;
+            DeltaTime = PhysicsStepSeconds;
+            scene.RunPhysicsSteps();
+            scene.Physics.Step(PhysicsStepSeconds);
+            InPhysics = false;
+            DeltaTime = dt;
+        }
+        if (steps == MaxPhysicsStepsPerFrame && _physicsAccumulator > PhysicsStepSeconds)
+            _physicsAccumulator = 0;
+
+        // 4. UI pointer events
+        if (UiPhase != null)
+        {
+            try { UiPhase(this); }
+            catch (Exception e) { Log.Error($"UI: {e.Message}\n{e.StackTrace}"); }
+        }
+
+        // 5. frame steps
+        scene.RunFrameSteps();
+
+        // 6. delayed calls and delayed destructions
+        scene.Timers.RunDue();
+
+        // 7. end of frame
+        scene.FlushDestroyed();
+        PrefsStore.Backend.FlushIfDirty();
+        if (_pendingScene != null) LoadSceneNow(_pendingScene);
+
+        // 8. render
+        Renderer?.Render(Scene);
+    }
+
+    /// <summary>Tells every component that the app was paused or resumed, then writes the settings.</summary>
+    public void SetPaused(bool paused)
+    {
+        _current = this;
+        Scene.BroadcastPause(paused);
+        PrefsStore.Backend.FlushIfDirty();
+    }
+
+    public void Shutdown()
+    {
+        _current = this;
+        PrefsStore.Backend.FlushIfDirty();
+        Scene.Unload();
+        Audio.Dispose();
+    }
+
+    /// <summary>Runs one handler; a failure is logged as an error and the frame goes on.</summary>
+    internal static void Guard<T>(T target, string hook, Action<T> action) where T : Component
+    {
+        try
+        {
+            action(target);
+        }
+        catch (Exception e)
+        {
+            if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+            Log.Error($"{target.GetType().Name}.{hook} on '{target.GameObject?.Name}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+}
+
+/// <summary>The frame time, the physics step and the time since the scene was loaded.</summary>
+public static class Time
+{
+    public static float DeltaTime => Engine.Current?.DeltaTime ?? 0f;
+    public static float FixedDeltaTime => Engine.PhysicsStepSeconds;
+    public static float TimeSinceLevelLoad => (float)(Engine.Current?.SceneTime ?? 0);
+    public static long FrameCount => Engine.Current?.FrameCount ?? 0;
+}
+
+/// <summary>
+/// Random numbers from the engine's seedable source. Integer ranges exclude the upper bound,
+/// real ranges include both bounds.
+/// </summary>
+public static class GameRandom
+{
+    private static Random Source => Engine.Current?.Random ?? Random.Shared;
+
+    public static int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : Source.Next(minInclusive, maxExclusive);
+
+    public static float Range(float minInclusive, float maxInclusive)
+    {
+        if (maxInclusive <= minInclusive) return minInclusive;
+        // NextDouble never returns 1; scaling by the next value above 1 lets the upper bound occur.
+        double t = Math.Min(1.0, Source.NextDouble() * (1.0 + 1.0 / (1L << 52)));
+        return (float)(minInclusive + (maxInclusive - minInclusive) * t);
+    }
+
+    public static float Value => Range(0f, 1f);
+}
+
+/// <summary>Scene switching by name; the switch happens after the current frame.</summary>
+public static class SceneManager
+{
+    public static void LoadScene(string name) => Engine.Current?.RequestScene(name);
+    public static string ActiveSceneName => Engine.Current?.Scene.Name ?? "";
+}

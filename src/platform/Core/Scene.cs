@@ -1,0 +1,230 @@
+namespace Platform;
+
+/// <summary>
+/// The objects of one loaded scene, with the pending starts, the destroy queue, the delayed calls
+/// and the physics world that belong to it.
+/// </summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> Objects = new();
+    internal readonly List<Component> AllComponents = new();
+    internal readonly List<Component> FrameSteppers = new();
+    internal readonly List<Component> PhysicsSteppers = new();
+    internal readonly List<Component> PendingStart = new();
+    private readonly List<GameObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private int _deadCount;
+
+    public string Name { get; }
+    public Engine Engine { get; }
+    public TimerQueue Timers { get; }
+    public PhysicsWorld Physics { get; }
+    public RenderSettings RenderSettings { get; } = new();
+
+    internal Scene(string name, Engine engine)
+    {
+        Name = name;
+        Engine = engine;
+        Timers = new TimerQueue(() => engine.SceneTime);
+        Physics = new PhysicsWorld(this);
+    }
+
+    public int ObjectCount => Objects.Count;
+    public IReadOnlyList<GameObject> AllObjects => Objects;
+
+    public IEnumerable<GameObject> RootObjects
+    {
+        get
+        {
+            foreach (var o in Objects)
+                if (o.Transform.Parent == null && !o.IsDoomed) yield return o;
+        }
+    }
+
+    internal void AddObject(GameObject o) => Objects.Add(o);
+
+    internal void AddComponent(Component c)
+    {
+        c.Hooks = HookScanner.For(c.GetType());
+        AllComponents.Add(c);
+        if ((c.Hooks & HookMask.FrameStep) != 0) FrameSteppers.Add(c);
+        if ((c.Hooks & HookMask.PhysicsStep) != 0) PhysicsSteppers.Add(c);
+        PendingStart.Add(c);
+    }
+
+    internal void QueueDestroy(GameObject o) => _destroyObjects.Add(o);
+    internal void QueueDestroy(Component c) => _destroyComponents.Add(c);
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var o in Objects)
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public GameObject? FindByTag(string tag)
+    {
+        foreach (var o in Objects)
+            if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public GameObject[] FindAllByTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in Objects)
+            if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+        return list.ToArray();
+    }
+
+    public T? FindComponent<T>() where T : Component
+    {
+        foreach (var c in AllComponents)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    /// <summary>Starts pending components, parents before children, until no start creates more.</summary>
+    internal void RunStarts()
+    {
+        while (PendingStart.Count > 0)
+        {
+            var batch = PendingStart.ToArray();
+            PendingStart.Clear();
+            bool progressed = false;
+            foreach (var c in batch)
+            {
+                if (c.Started || c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled) { PendingStart.Add(c); continue; }
+                StartWithAncestors(c);
+                progressed = true;
+            }
+            if (!progressed) break;
+        }
+    }
+
+    private void StartWithAncestors(Component c)
+    {
+        var parent = c.GameObject.Transform.Parent;
+        if (parent != null) StartObjectChain(parent.GameObject);
+        StartOne(c);
+    }
+
+    private void StartObjectChain(GameObject o)
+    {
+        var parent = o.Transform.Parent;
+        if (parent != null) StartObjectChain(parent.GameObject);
+        foreach (var c in o.Components.ToArray())
+            if (!c.Started && c.IsActiveAndEnabled) StartOne(c);
+    }
+
+    private static void StartOne(Component c)
+    {
+        if (c.Started) return;
+        c.Started = true;
+        c.EnabledNotified = true;
+        Engine.Guard(c, "OnEnable", static x => x.OnEnable());
+        if ((c.Hooks & HookMask.Start) != 0 && !c.IsDestroyed)
+            Engine.Guard(c, "Start", static x => x.Start());
+    }
+
+    internal void RunFrameSteps()
+    {
+        int n = FrameSteppers.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = FrameSteppers[i];
+            if (c.Started && c.IsActiveAndEnabled) Engine.Guard(c, "FrameStep", static x => x.FrameStep());
+        }
+    }
+
+    internal void RunPhysicsSteps()
+    {
+        int n = PhysicsSteppers.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = PhysicsSteppers[i];
+            if (c.Started && c.IsActiveAndEnabled) Engine.Guard(c, "PhysicsStep", static x => x.PhysicsStep());
+        }
+    }
+
+    internal void BroadcastPause(bool paused)
+    {
+        foreach (var c in AllComponents.ToArray())
+            if ((c.Hooks & HookMask.AppPause) != 0 && c.Started && c.IsActiveAndEnabled)
+                Engine.Guard(c, "AppPause", x => x.AppPause(paused));
+    }
+
+    /// <summary>Frees what was destroyed this frame: children go with their parents, hooks run once.</summary>
+    internal void FlushDestroyed()
+    {
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            var comps = _destroyComponents.ToArray();
+            _destroyComponents.Clear();
+            foreach (var c in comps)
+            {
+                FinishComponent(c);
+                c.GameObject.RemoveComponentInternal(c);
+            }
+
+            var objs = _destroyObjects.ToArray();
+            _destroyObjects.Clear();
+            foreach (var o in objs) FinishObject(o);
+        }
+        if (_deadCount > 64 && _deadCount > Objects.Count / 4) Compact();
+    }
+
+    private void FinishObject(GameObject o)
+    {
+        if (o.Scene == null) return;
+        // Children first, back to front, so a parent's hooks still see nothing of a half-removed subtree.
+        for (int i = o.Transform.ChildCount - 1; i >= 0; i--) FinishObject(o.Transform.GetChild(i).GameObject);
+        foreach (var c in o.Components.ToArray()) FinishComponent(c);
+        o.Transform.Parent?.RemoveChildInternal(o.Transform);
+        o.Scene = null;
+        _deadCount++;
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c.Hooks == (HookMask)(-1)) return;
+        c.IsDestroyed = true;
+        if (c.Started && c.EnabledNotified) Engine.Guard(c, "OnDisable", static x => x.OnDisable());
+        Engine.Guard(c, "OnDestroy", static x => x.OnDestroy());
+        Timers.Cancel(c, null);
+        c.Hooks = (HookMask)(-1);
+        _deadCount++;
+    }
+
+    private void Compact()
+    {
+        Objects.RemoveAll(o => o.Scene == null);
+        AllComponents.RemoveAll(IsGone);
+        FrameSteppers.RemoveAll(IsGone);
+        PhysicsSteppers.RemoveAll(IsGone);
+        _deadCount = 0;
+        static bool IsGone(Component c) => c.Hooks == (HookMask)(-1);
+    }
+
+    /// <summary>Destroys everything, for a scene switch or shutdown.</summary>
+    internal void Unload()
+    {
+        foreach (var o in Objects.ToArray())
+            if (o.Transform.Parent == null && o.Scene != null) GameObject.Destroy(o);
+        FlushDestroyed();
+        Compact();
+        Timers.Clear();
+        Physics.Dispose();
+    }
+}
+
+/// <summary>Per-scene look: the sky material and the light; the renderer reads it.</summary>
+public sealed class RenderSettings
+{
+    public Material? Skybox { get; set; }
+    public System.Numerics.Vector3 LightDirection { get; set; } = System.Numerics.Vector3.Normalize(new(-0.4f, -1f, 0.5f));
+    public Color LightColor { get; set; } = new(1f, 0.97f, 0.92f, 1f);
+    public Color AmbientSky { get; set; } = new(0.62f, 0.66f, 0.75f, 1f);
+    public Color AmbientGround { get; set; } = new(0.38f, 0.34f, 0.3f, 1f);
+}
