@@ -158,21 +158,25 @@ public sealed class GameObject
 
     // ---- Instantiation and destruction ----
 
-    public static GameObject Instantiate(Prefab template) => template.Build();
+    /// <summary>Builds a fresh tree from a template; a missing template is a failure of the calling handler.</summary>
+    public static GameObject Instantiate(Prefab? template) => Require(template).Build();
 
-    public static GameObject Instantiate(Prefab template, Vector3 position, Quaternion rotation)
+    public static GameObject Instantiate(Prefab? template, Vector3 position, Quaternion rotation)
     {
-        var o = template.Build();
+        var o = Require(template).Build();
         o.Transform.SetPositionAndRotation(position, rotation);
         return o;
     }
 
-    public static GameObject Instantiate(Prefab template, Transform parent, bool worldPositionStays = false)
+    public static GameObject Instantiate(Prefab? template, Transform parent, bool worldPositionStays = false)
     {
-        var o = template.Build();
+        var o = Require(template).Build();
         o.Transform.SetParent(parent, worldPositionStays);
         return o;
     }
+
+    private static Prefab Require(Prefab? template) =>
+        template ?? throw new ArgumentNullException(nameof(template), "The object template to instantiate is missing.");
 
     /// <summary>Destroys the object with its children at the end of this frame, or after a delay.</summary>
     public static void Destroy(GameObject? obj, float delay = 0f)

@@ -29,7 +29,7 @@ public sealed class Scene
         Physics = new PhysicsWorld(this);
     }
 
-    public int ObjectCount => Objects.Count;
+    public int ObjectCount => Objects.Count(o => o.Scene != null);
     public IReadOnlyList<GameObject> AllObjects => Objects;
 
     public IEnumerable<GameObject> RootObjects

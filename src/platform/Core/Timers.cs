@@ -60,7 +60,8 @@ public sealed class TimerQueue
 
     internal void RunDue()
     {
-        double now = _now() + 1e-9;
+        // Frame times summed in floating point drift by far less than this; a due time is never missed by rounding.
+        double now = _now() + 1e-6;
         long limit = _seq;
         while (_queue.TryPeek(out int slot, out var key) && key.Due <= now && key.Seq < limit)
         {

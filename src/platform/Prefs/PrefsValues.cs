@@ -52,10 +52,15 @@ public class MemoryPrefs : IPrefsBackend
     private void Put(string key, PrefsValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (Values.TryGetValue(key, out var old) && old == value) return;
+        if (Values.TryGetValue(key, out var old) && SameBits(old, value)) return;
         Values[key] = value;
         IsDirty = true;
     }
+
+    // Record equality treats 0 and -0 (and NaNs) as equal; a store keeps exact bits.
+    private static bool SameBits(PrefsValue a, PrefsValue b) =>
+        a.Type == b.Type && a.Int == b.Int && BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float)
+        && string.Equals(a.String, b.String, StringComparison.Ordinal);
 
     public virtual void Save()
     {
