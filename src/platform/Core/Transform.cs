@@ -141,6 +141,7 @@ public class Transform
         Vector3 wp = default, ws = default;
         Quaternion wr = default;
         if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
+        var layout = keepWorldPose ? null : CaptureLayout();
 
         _parent?._children.Remove(this);
         _parent = parent;
@@ -161,8 +162,13 @@ public class Transform
             }
         }
         MarkDirty();
+        if (!keepWorldPose) RestoreLayout(layout);
         GameObject.OnParentChanged();
     }
+
+    /// <summary>UI rects keep their anchored layout, not their raw local position, across a re-parent.</summary>
+    internal virtual object? CaptureLayout() => null;
+    internal virtual void RestoreLayout(object? state) { }
 
     /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
     public Transform? Find(string name)

@@ -38,7 +38,7 @@ public sealed class AudioSource : Component
         if (engine == null) return;
         PlayCount++;
         _playingUntil = engine.SceneTime + Clip.Length;
-        engine.Audio.Play(Clip, Volume);
+        engine.Audio.Play(Clip, Volume, Loop);
     }
 
     public void PlayOneShot(AudioClip clip)

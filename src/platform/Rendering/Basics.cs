@@ -32,6 +32,13 @@ public sealed class Material
     public Color SkyTop { get; set; } = new(0.55f, 0.75f, 0.95f, 1f);
     public Color SkyBottom { get; set; } = new(0.95f, 0.95f, 0.9f, 1f);
 
+    /// <summary>For sky materials: how quickly distant things fade into the sky's bottom colour.</summary>
+    public float FogDensity { get; set; } = 0.025f;
+
+    /// <summary>A sky: a vertical gradient from top to the horizon, with haze of the bottom colour.</summary>
+    public static Material Sky(string name, Color top, Color bottom, float fogDensity = 0.025f) =>
+        new(name) { SkyTop = top, SkyBottom = bottom, FogDensity = fogDensity, Unlit = true };
+
     public Material(string name = "Material") => Name = name;
 
     public Material(string name, Color color) : this(name) => Color = color;
@@ -52,6 +59,9 @@ public interface IAudioDevice : IDisposable
 {
     bool IsReal { get; }
     void Play(AudioClip clip, float volume);
+
+    /// <summary>A looping play repeats until stopped.</summary>
+    void Play(AudioClip clip, float volume, bool loop) => Play(clip, volume);
     void Stop(AudioClip clip);
 }
 

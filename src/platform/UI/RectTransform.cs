@@ -5,7 +5,9 @@ namespace Platform;
 /// <summary>
 /// The transform of a UI element, in canvas units (1080 x 1920, origin bottom left, +Y up).
 /// The local position is the pivot's place in the parent's rect, so world positions of UI elements
-/// are canvas points; anchors, pivot, anchored position and size are views on it.
+/// are canvas points; anchors, pivot, anchored position and size are views on it. When a rect's size,
+/// pivot or anchors change, or it moves to another parent without keeping its world pose, the elements
+/// below it keep their anchored positions, so they follow their anchors as in a layout.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -16,20 +18,10 @@ public sealed class RectTransform : Transform
 
     internal RectTransform(GameObject owner) : base(owner) { }
 
-    public Vector2 AnchorMin { get => _anchorMin; set { var a = AnchoredPosition; _anchorMin = value; AnchoredPosition = a; } }
-    public Vector2 AnchorMax { get => _anchorMax; set { var a = AnchoredPosition; _anchorMax = value; AnchoredPosition = a; } }
-
-    public Vector2 Pivot
-    {
-        get => _pivot;
-        set { var a = AnchoredPosition; _pivot = value; AnchoredPosition = a; }
-    }
-
-    public Vector2 SizeDelta
-    {
-        get => _sizeDelta;
-        set { var a = AnchoredPosition; _sizeDelta = value; AnchoredPosition = a; }
-    }
+    public Vector2 AnchorMin { get => _anchorMin; set => Change(() => _anchorMin = value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Change(() => _anchorMax = value); }
+    public Vector2 Pivot { get => _pivot; set => Change(() => _pivot = value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Change(() => _sizeDelta = value); }
 
     /// <summary>The pivot's offset from the anchor reference point.</summary>
     public Vector2 AnchoredPosition
@@ -42,7 +34,8 @@ public sealed class RectTransform : Transform
         set
         {
             var r = AnchorReference() + value;
-            LocalPosition = new Vector3(r.X, r.Y, LocalPosition.Z);
+            var lp = LocalPosition;
+            if (lp.X != r.X || lp.Y != r.Y) LocalPosition = new Vector3(r.X, r.Y, lp.Z);
         }
     }
 
@@ -56,6 +49,9 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>Sets the width and height, keeping the anchors.</summary>
+    public void SetSize(Vector2 size) => SizeDelta += size - Size;
+
     /// <summary>This element's rect in its own local space (the pivot at the origin).</summary>
     public (Vector2 Min, Vector2 Size) LocalRect
     {
@@ -67,24 +63,24 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Stretches to fill the parent, with optional margins.</summary>
-    public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
-    {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
-        _sizeDelta = new Vector2(-(left + right), -(bottom + top));
-        _pivot = new Vector2(0.5f, 0.5f);
-        AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
-    }
+    public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0) =>
+        Change(() =>
+        {
+            _anchorMin = Vector2.Zero;
+            _anchorMax = Vector2.One;
+            _sizeDelta = new Vector2(-(left + right), -(bottom + top));
+            _pivot = new Vector2(0.5f, 0.5f);
+        }, new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f));
 
     /// <summary>Sets anchors and pivot to one point of the parent (0..1 each) and places the element there.</summary>
-    public void Place(Vector2 anchor, Vector2 anchoredPosition, Vector2 size, Vector2? pivot = null)
-    {
-        _anchorMin = anchor;
-        _anchorMax = anchor;
-        _pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        _sizeDelta = size;
-        AnchoredPosition = anchoredPosition;
-    }
+    public void Place(Vector2 anchor, Vector2 anchoredPosition, Vector2 size, Vector2? pivot = null) =>
+        Change(() =>
+        {
+            _anchorMin = anchor;
+            _anchorMax = anchor;
+            _pivot = pivot ?? new Vector2(0.5f, 0.5f);
+            _sizeDelta = size;
+        }, anchoredPosition);
 
     /// <summary>The four corners in canvas units: bottom left, top left, top right, bottom right.</summary>
     public void GetWorldCorners(Span<Vector2> corners)
@@ -111,10 +107,12 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>Whether a canvas point lies inside the rect (rotation and scale included).</summary>
     public bool ContainsScreenPoint(Vector2 p)
     {
-        var (min, max) = WorldBounds;
-        return p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
+        var local = InverseTransformPoint(new Vector3(p, 0));
+        var (min, size) = LocalRect;
+        return local.X >= min.X && local.X <= min.X + size.X && local.Y >= min.Y && local.Y <= min.Y + size.Y;
     }
 
     private Vector2 AnchorReference()
@@ -130,5 +128,47 @@ public sealed class RectTransform : Transform
     {
         if (Parent is RectTransform pr) return pr.LocalRect;
         return (Vector2.Zero, new Vector2(Camera.CanvasWidth, Camera.CanvasHeight));
+    }
+
+    /// <summary>Applies a change of the rect's own values, keeping this and every rect below anchored where it was.</summary>
+    private void Change(Action change, Vector2? anchored = null)
+    {
+        var own = anchored ?? AnchoredPosition;
+        var below = Snapshot(this, includeSelf: false);
+        change();
+        AnchoredPosition = own;
+        Restore(below);
+    }
+
+    internal override object? CaptureLayout() => Snapshot(this, includeSelf: true);
+
+    internal override void RestoreLayout(object? state)
+    {
+        if (state is List<(RectTransform, Vector2)> list) Restore(list);
+    }
+
+    private static List<(RectTransform, Vector2)>? Snapshot(RectTransform root, bool includeSelf)
+    {
+        if (!includeSelf && root.ChildCount == 0) return null;
+        var list = new List<(RectTransform, Vector2)>();
+        if (includeSelf) list.Add((root, root.AnchoredPosition));
+        Collect(root, list);
+        return list;
+
+        static void Collect(RectTransform t, List<(RectTransform, Vector2)> list)
+        {
+            foreach (var c in t.Children)
+                if (c is RectTransform rc)
+                {
+                    list.Add((rc, rc.AnchoredPosition));
+                    Collect(rc, list);
+                }
+        }
+    }
+
+    private static void Restore(List<(RectTransform, Vector2)>? list)
+    {
+        if (list == null) return;
+        foreach (var (rt, ap) in list) rt.AnchoredPosition = ap;
     }
 }

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using App.Demo;
+using Platform;
+using PlatformRaylib;
+using Raylib_cs;
+
+namespace Bench;
+
+/// <summary>
+/// Frame time of the engine demo scene drawn by the raylib backend (render, present and swap only;
+/// the game frame runs untimed before each), at two window sizes, plus managed allocation per frame
+/// and the process's peak resident memory. Needs a display: run under xvfb-run.
+/// </summary>
+public sealed class RenderBench : IBenchmark
+{
+    public string Name => "render";
+    public string Description => "demo scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows]";
+
+    public int Run(string[] args)
+    {
+        int frames = int.Parse(Stats.Arg(args, "--frames", "300"));
+        int warmup = int.Parse(Stats.Arg(args, "--warmup", "90"));
+        if (!DisplayProbe.CanOpenWindow(out string reason))
+        {
+            Console.Error.WriteLine($"render: {reason}; run under xvfb-run -a -s \"-screen 0 1280x2000x24\"");
+            return 2;
+        }
+        Log.Sink = new ConsoleLogSink { ShowDebug = false };
+        PrefsStore.Backend = new MemoryPrefs();
+        var engine = new Engine(seed: 1);
+        EngineDemo.Register(engine);
+        using var host = new RaylibWindowHost(engine, new WindowOptions { Width = 540, Height = 960, TargetFps = 0 });
+        engine.LoadSceneNow(EngineDemo.SceneName);
+        var renderer = host.Renderer;
+        renderer.ShadowsEnabled = !args.Contains("--no-shadows");
+
+        var results = new List<string>();
+        foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
+        {
+            Raylib.SetWindowSize(w, h);
+            // Let the window system apply the size before measuring.
+            for (int i = 0; i < 5; i++) host.RunFrame();
+            int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+            for (int i = 0; i < warmup; i++) host.RunFrame();
+
+            engine.Renderer = null;
+            var times = new List<double>(frames);
+            long gameAlloc = 0, renderAlloc = 0;
+            int gcBefore = GC.CollectionCount(0);
+            for (int i = 0; i < frames; i++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                engine.Frame(1f / 60f);
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                renderer.Render(engine.Scene);
+                host.Present();
+                Raylib.EndDrawing();
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                long a2 = GC.GetAllocatedBytesForCurrentThread();
+                gameAlloc += a1 - a0;
+                renderAlloc += a2 - a1;
+            }
+            int gcs = GC.CollectionCount(0) - gcBefore;
+            engine.Renderer = renderer;
+
+            double median = Stats.Median(times), p95 = Stats.Percentile(times, 95), max = times.Max();
+            Console.WriteLine($"window {rw}x{rh}: median {median:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms over {frames} frames " +
+                $"({1000 / median:0} fps); draws {renderer.LastDrawCalls} + {renderer.LastShadowDrawCalls} shadow, {renderer.LastParticles} particles; " +
+                $"managed allocation per frame: render {renderAlloc / (double)frames:0.#} B, game frame {gameAlloc / (double)frames:0.#} B; gen0 GCs {gcs}");
+            results.Add($"{rw}x{rh} {median:0.00} ms");
+        }
+        long peakKb = PeakResidentKb();
+        Console.WriteLine($"peak resident memory (VmHWM) {peakKb / 1024.0:0.0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB");
+        Console.WriteLine($"render: {string.Join(", ", results)} median; peak {peakKb / 1024.0:0} MB");
+        engine.Shutdown();
+        return 0;
+    }
+
+    private static long PeakResidentKb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0]);
+        return -1;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The command line, parsed. Options other parts act on are kept here for them to read.</summary>
+public sealed class AppOptions
+{
+    public string? DataDir { get; set; }
+    public bool Reset { get; set; }
+    /// <summary>"ja" or "en", or null for the system language.</summary>
+    public string? Lang { get; set; }
+    public bool Debug { get; set; }
+    public int? WindowWidth { get; set; }
+    public int? WindowHeight { get; set; }
+    public long? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public bool Headless { get; set; }
+    public bool Autoplay { get; set; }
+    public int? Levels { get; set; }
+    public int? Seed { get; set; }
+    /// <summary>A scene to start in instead of the game's first one.</summary>
+    public string? Scene { get; set; }
+    public bool Help { get; set; }
+
+    /// <summary>Frames a headless run takes when --frames is not given.</summary>
+    public const long DefaultHeadlessFrames = 600;
+
+    public const string HelpText = """
+        Fragile Pile: remove the luggage, catch the fragile object.
+
+        usage: FragilePile [options]
+
+          --data-dir DIR    keep progress and settings in DIR
+                            (default: $XDG_DATA_HOME/fragile-pile or ~/.local/share/fragile-pile)
+          --reset           start from fresh progress
+          --lang ja|en      language of the texts (default: the system language)
+          --debug           show the debug button
+          --window WxH      window size in pixels (default 540x960, smaller on small screens)
+          --frames N        quit after N frames of 1/60 s each (headless default: 600)
+          --screenshot FILE save the last frame (1080x1920 PNG) to FILE
+          --headless        no window: run the same loop without drawing or sound
+          --autoplay        a bot plays
+          --levels N        levels the bot plays
+          --seed S          seed of the random numbers
+          --scene NAME      start in the named scene (EngineDemo shows the engine)
+          --help            this text
+
+        In the window: F11 toggles full screen; closing the window saves progress.
+        """;
+
+    /// <exception cref="FormatException">With a message fit for the user.</exception>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--reset": o.Reset = true; break;
+                case "--lang":
+                    o.Lang = Value().ToLowerInvariant();
+                    if (o.Lang is not ("ja" or "en")) throw new FormatException($"--lang takes ja or en, not '{o.Lang}'");
+                    break;
+                case "--debug": o.Debug = true; break;
+                case "--window":
+                {
+                    string v = Value();
+                    var parts = v.ToLowerInvariant().Split('x');
+                    if (parts.Length != 2 || !TryPositive(parts[0], out int w) || !TryPositive(parts[1], out int h) || w > 16384 || h > 16384)
+                        throw new FormatException($"--window takes WIDTHxHEIGHT in pixels, like 540x960, not '{v}'");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                }
+                case "--frames":
+                {
+                    string v = Value();
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
+                        throw new FormatException($"--frames takes a whole number of at least 1, not '{v}'");
+                    o.Frames = n;
+                    break;
+                }
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--levels":
+                {
+                    string v = Value();
+                    if (!TryPositive(v, out int n)) throw new FormatException($"--levels takes a whole number of at least 1, not '{v}'");
+                    o.Levels = n;
+                    break;
+                }
+                case "--seed":
+                {
+                    string v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+                        throw new FormatException($"--seed takes a whole number, not '{v}'");
+                    o.Seed = s;
+                    break;
+                }
+                case "--scene": o.Scene = Value(); break;
+                default: throw new FormatException($"unknown option '{a}'");
+            }
+        }
+        if (o.Headless && o.Screenshot != null) throw new FormatException("--screenshot needs a window; leave out --headless");
+        if (o.Headless && o.WindowWidth != null) throw new FormatException("--window and --headless do not go together");
+        return o;
+
+        static bool TryPositive(string s, out int n) =>
+            int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= 1;
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using GameMain;
+using Platform;
+
+namespace Content;
+
+/// <summary>The level scene: camera, ground, light, the stage loader and the UI.</summary>
+public static class GameScene
+{
+    public const string Name = "GameMain";
+
+    /// <summary>Adds the HUD and result screens; set by the UI content.</summary>
+    public static Action? BuildUi;
+
+    private static Mesh? _ground, _ring;
+
+    public static void Build()
+    {
+        var camObj = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        camObj.AddComponent<CameraMoveScript>();
+        camObj.Transform.Position = new Vector3(0.45f, 2.2f, -4.05f);
+        camObj.Transform.Rotation = MathUtil.Euler(9, 0, 0);
+
+        var ground = new GameObject("Ground") { Tag = "Ground" };
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(40f, 1f, 40f);
+        box.Center = new Vector3(0, -0.5f, 0);
+        box.Friction = PileGeometry.GroundFriction;
+        var floor = new GameObject("Floor");
+        floor.Transform.SetParent(ground.Transform, false);
+        var fr = floor.AddComponent<MeshRenderer>();
+        fr.GameObject.AddComponent<MeshFilter>().Mesh = _ground ??= Mesh.Cylinder(9f, 0.2f, 64);
+        fr.SharedMaterials = new[] { new Material("Floor", Palette.Floor) { Glossiness = 0.15f } };
+        floor.Transform.LocalPosition = new Vector3(0.45f, -0.1f, 2f);
+        var ring = new GameObject("Carpet");
+        ring.Transform.SetParent(ground.Transform, false);
+        var rr = ring.AddComponent<MeshRenderer>();
+        rr.GameObject.AddComponent<MeshFilter>().Mesh = _ring ??= Mesh.RoundedBox(3.4f, 0.02f, 2.2f, 0.01f);
+        rr.SharedMaterials = new[] { new Material("Carpet", Color.FromRgb(178, 70, 70)) { Glossiness = 0.05f } };
+        rr.CastShadow = false;
+        ring.Transform.LocalPosition = new Vector3(0.45f, 0.0f, -0.2f);
+
+        new GameObject("GameMain").AddComponent<GameMainScript>();
+        new GameObject("Analytics").AddComponent<AnalyticsScript>();
+        BuildUi?.Invoke();
+    }
+}

@@ -1,0 +1,101 @@
+using Platform;
+
+namespace GameMain;
+
+/// <summary>One piece of the pile: a stored random colour, and a flash and a sound when it hits something.</summary>
+public sealed class LuggageScript : Component
+{
+    public const int MAX_SOUND_PLAY_NUM = 4;
+    public const float MAX_COLOR = 255f;
+
+    public bool SoundFlg;
+    public Prefab? ColEffect;
+    public Rigidbody? Rg;
+    public AudioSource? MyAudioSource;
+    public GameObject[] LuggageObject = Array.Empty<GameObject>();
+    public MeshRenderer?[] MyRend = Array.Empty<MeshRenderer?>();
+    public Material[] MyMaterials = Array.Empty<Material>();
+
+    public int MyNum;
+    public bool NoSaveFlg = true;
+
+    protected override void Start()
+    {
+        Rg = GetComponent<Rigidbody>();
+        MyAudioSource = GetComponent<AudioSource>();
+        SoundFlg = false;
+        Invoke(nameof(SoundSet), 1.0f);
+
+        MyRend = new MeshRenderer?[LuggageObject.Length];
+        for (int i = 0; i < LuggageObject.Length; i++)
+        {
+            MyRend[i] = LuggageObject[i].GetComponent<MeshRenderer>();
+            // Like a renderer's own material array: the colour set below belongs to this piece alone.
+            if (MyRend[i] != null) MyMaterials = MyRend[i]!.Materials.Select(m => m.Clone()).ToArray();
+        }
+        RChangeLuggageMaterial();
+    }
+
+    protected override void FrameStep()
+    {
+        if (MyAudioSource != null && !MyAudioSource.IsPlaying && StageControllerScript.LuggageObjectList.Contains(GameObject))
+            StageControllerScript.LuggageObjectList.Remove(GameObject);
+    }
+
+    protected override void ContactStart(Collision collision)
+    {
+        if (!SoundFlg || Rg == null) return;
+        // Contacts are reported after the solver has stopped the piece, so the speed it hit with is the
+        // approach speed the contact carries; a piece still moving fast afterwards counts too.
+        float speed = MathF.Max(Rg.Velocity.Length(), collision.RelativeVelocity.Length());
+        if (speed <= 0.3f) return;
+
+        if (ColEffect != null && collision.Contacts.Count > 0)
+        {
+            var effect = GameObject.Instantiate(ColEffect);
+            effect.Transform.Position = collision.Contacts[0].Point;
+            GameObject.Destroy(effect, 2.0f);
+        }
+
+        if (StageControllerScript.LuggageObjectList.Count >= MAX_SOUND_PLAY_NUM) return;
+        if (MyAudioSource == null || MyAudioSource.IsPlaying) return;
+        MyAudioSource.Play();
+        StageControllerScript.LuggageObjectList.Add(GameObject);
+    }
+
+    public void SoundSet() => SoundFlg = true;
+
+    public void SetMyNumber(int mynum, int arg)
+    {
+        PrefsStore.SetInt("MY_NUM" + mynum, arg);
+        PrefsStore.Save();
+    }
+
+    public void RChangeLuggageMaterial()
+    {
+        if (NoSaveFlg)
+        {
+            for (int c = 0; c < 3; c++) SetRandomColor(c, GameRandom.Range(0f, MAX_COLOR));
+            PrefsStore.Save();
+        }
+        GetRandomColor();
+    }
+
+    public void SetRandomColor(int name, float argc)
+    {
+        PrefsStore.SetFloat("MY_NUM" + MyNum + "MY_COLOR" + name, argc);
+        PrefsStore.Save();
+    }
+
+    public void GetRandomColor()
+    {
+        for (int i = 0; i < LuggageObject.Length; i++)
+        {
+            float r = PrefsStore.GetFloat("MY_NUM" + MyNum + "MY_COLOR" + 0, 0f);
+            float g = PrefsStore.GetFloat("MY_NUM" + MyNum + "MY_COLOR" + 1, 0f);
+            float b = PrefsStore.GetFloat("MY_NUM" + MyNum + "MY_COLOR" + 2, 0f);
+            if (MyMaterials.Length > 0) MyMaterials[0].Color = new Color(r / MAX_COLOR, g / MAX_COLOR, b / MAX_COLOR, 1f);
+            if (MyRend[i] != null) MyRend[i]!.Materials = MyMaterials;
+        }
+    }
+}

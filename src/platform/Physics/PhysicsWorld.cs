@@ -1,0 +1,546 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Platform;
+
+/// <summary>
+/// The rigid-body world of one scene, on Jitter2. Each fixed step: push moved transforms and
+/// kinematic bodies, step Jitter single-threaded in its deterministic mode, write dynamic bodies
+/// back, then send contact and trigger callbacks sorted by object id, so a replay is identical.
+/// Bodies are made at the first step (or ray cast) after their components were added.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    private readonly Scene _scene;
+    private World? _world;
+    private bool _disposed;
+    private bool _dirty;
+    private int _serial;
+    private int _rewakeSteps;
+    private bool _bodiesRemoved;
+    private int _triggerShapes;
+
+    private readonly List<Rigidbody> _pendingBodies = new();
+    private readonly List<Collider> _pendingColliders = new();
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly Dictionary<GameObject, PhysicsBody> _staticBodies = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly List<Collider> _claimScratch = new();
+    private readonly List<Component> _unstarted = new();
+
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _rayPre = RayPre;
+        _triggerFilter = new TriggerFilter(this);
+    }
+
+    /// <summary>Jitter sub-steps per physics step; 2 keeps stacks of luggage from swaying.</summary>
+    public int SubstepCount { get; set; } = 2;
+
+    /// <summary>Resting bodies go to sleep and cost nearly nothing until something touches them.</summary>
+    public bool AllowSleeping { get; set; } = true;
+
+    /// <summary>Solver and relaxation iterations per sub-step.</summary>
+    public (int Solver, int Relaxation) SolverIterations { get; set; } = (6, 4);
+
+    /// <summary>Bodies in the world now: rigid bodies and objects with static colliders.</summary>
+    public int BodyCount => _bodies.Count;
+
+    internal World? JitterWorld => _world;
+    internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    // ---- registration (from the components) ----
+
+    internal void Register(Collider c)
+    {
+        if (_disposed) return;
+        c.Serial = ++_serial;
+        _pendingColliders.Add(c);
+        _dirty = true;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (_disposed) return;
+        _pendingBodies.Add(rb);
+        _dirty = true;
+    }
+
+    internal void MarkDirty() => _dirty = true;
+
+    internal void RegisterShape(RigidBodyShape shape, Collider c)
+    {
+        _shapeOwners[shape.ShapeId] = c;
+        if (c.IsTrigger) _triggerShapes++;
+    }
+
+    internal void UnregisterShape(RigidBodyShape shape)
+    {
+        if (_shapeOwners.Remove(shape.ShapeId, out var c) && c.BuiltTrigger) _triggerShapes--;
+    }
+
+    internal Collider? ColliderOfShape(ulong shapeId) => _shapeOwners.GetValueOrDefault(shapeId);
+
+    private World EnsureWorld()
+    {
+        if (_world != null) return _world;
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = _triggerFilter,
+        };
+        ApplySettings(_world);
+        return _world;
+    }
+
+    private void ApplySettings(World w)
+    {
+        if (w.SubstepCount != SubstepCount) w.SubstepCount = Math.Max(1, SubstepCount);
+        if (w.AllowDeactivation != AllowSleeping) w.AllowDeactivation = AllowSleeping;
+        if (w.SolverIterations != SolverIterations) w.SolverIterations = SolverIterations;
+        var g = Physics.Gravity.ToJitter();
+        if (w.Gravity != g) w.Gravity = g;
+    }
+
+    // ---- the step ----
+
+    /// <summary>One fixed physics step, called by the frame loop after the components' physics-step hooks.</summary>
+    internal void Step(float dt)
+    {
+        if (_disposed) return;
+        if (_dirty || _unstarted.Count > 0 || _pendingBodies.Count > 0 || _pendingColliders.Count > 0) SyncStructure();
+        if (_world != null)
+        {
+            PrepareBodies(dt);
+            ApplySettings(_world);
+            _triggerHits.Clear();
+            _world.Step(dt, false);
+            WakeAgain();
+            if (_rewakeSteps > 0)
+            {
+                _rewakeSteps--;
+                WakeAllDynamic();
+            }
+            WriteBack();
+            CollectContacts();
+            CollectTriggers();
+        }
+        Collect2D();
+        Dispatch();
+    }
+
+    /// <summary>Makes the bodies of newly added or changed components, so a query sees them at once.</summary>
+    private void SyncForQuery()
+    {
+        if (_disposed) return;
+        if (_dirty || _unstarted.Count > 0 || _pendingBodies.Count > 0 || _pendingColliders.Count > 0) SyncStructure();
+    }
+
+    private void SyncStructure()
+    {
+        bool check = _dirty || _unstarted.Count > 0;
+        _dirty = false;
+        _bodiesRemoved = false;
+        bool removed = false;
+
+        // Built components that have not started yet get no enable hooks: watch them until they start.
+        if (_unstarted.Count > 0) _unstarted.RemoveAll(static c => c.Started || c.IsDestroyed);
+
+        // Bodies whose rigid body went away, and colliders that were switched off or moved elsewhere.
+        if (check)
+        {
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var body = _bodies[i];
+                if (body.Removed) continue;
+                if (body.Rigidbody is { } rb && (rb.IsDestroyed || !rb.GameObject.ActiveInHierarchy))
+                {
+                    RemoveBody(body);
+                    continue;
+                }
+                var cols = body.Colliders;
+                for (int k = cols.Count - 1; k >= 0; k--)
+                {
+                    var c = cols[k];
+                    if (c.IsActiveAndEnabled && c.Transform.Parent == c.BuiltParent)
+                    {
+                        if (c.IsTrigger != c.BuiltTrigger) body.NeedsRebuild = true;
+                        continue;
+                    }
+                    if (c.Shape != null)
+                    {
+                        WakeTouching(body);
+                        removed = true;
+                    }
+                    cols.RemoveAt(k);
+                    DetachCollider(c);
+                    body.NeedsRebuild = true;
+                }
+                if (body.IsStatic && cols.Count == 0) RemoveBody(body);
+            }
+        }
+
+        // Colliders waiting for a body, in the order they were added, so bodies are made in scene order.
+        int keep = 0;
+        for (int i = 0; i < _pendingColliders.Count; i++)
+        {
+            var c = _pendingColliders[i];
+            if (c.IsDestroyed || c.Body != null || c.World != this) continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                _pendingColliders[keep++] = c;
+                continue;
+            }
+            var rb = c.GameObject.GetComponentInParent<Rigidbody>();
+            PhysicsBody? body;
+            if (rb != null)
+            {
+                body = rb.Body ?? CreateBody(rb);
+                if (body == null)
+                {
+                    _pendingColliders[keep++] = c;
+                    continue;
+                }
+            }
+            else if (!_staticBodies.TryGetValue(c.GameObject, out body))
+            {
+                body = new PhysicsBody(this, c.GameObject, null, ++_serial);
+                _staticBodies.Add(c.GameObject, body);
+                _bodies.Add(body);
+            }
+            c.Body = body;
+            body.Colliders.Add(c);
+            body.NeedsRebuild = true;
+            if (!c.Started) _unstarted.Add(c);
+        }
+        _pendingColliders.RemoveRange(keep, _pendingColliders.Count - keep);
+
+        // Rigid bodies with no collider yet, and re-activated ones.
+        keep = 0;
+        for (int i = 0; i < _pendingBodies.Count; i++)
+        {
+            var rb = _pendingBodies[i];
+            if (rb.IsDestroyed || rb.Body != null || rb.World != this) continue;
+            if (CreateBody(rb) == null) _pendingBodies[keep++] = rb;
+        }
+        _pendingBodies.RemoveRange(keep, _pendingBodies.Count - keep);
+
+        // Build what changed, in creation order.
+        World? jw = null;
+        foreach (var body in _bodies)
+        {
+            if (body.Removed || !body.NeedsRebuild) continue;
+            jw ??= EnsureWorld();
+            body.Rebuild(jw);
+        }
+
+        if (_bodiesRemoved) _bodies.RemoveAll(static b => b.Removed);
+        // A body that rested on a removed piece can stay asleep in mid-air: wake everything once more after the step.
+        if (removed || _bodiesRemoved) _rewakeSteps = 2;
+    }
+
+    /// <summary>The body of an active rigid body, which takes over the colliders below it; null while inactive.</summary>
+    private PhysicsBody? CreateBody(Rigidbody rb)
+    {
+        if (rb.IsDestroyed || rb.World != this || !rb.GameObject.ActiveInHierarchy) return null;
+        var body = new PhysicsBody(this, rb.GameObject, rb, ++_serial);
+        rb.Body = body;
+        _bodies.Add(body);
+        if (!rb.Started) _unstarted.Add(rb);
+        ClaimColliders(rb);
+        return body;
+    }
+
+    /// <summary>A new rigid body owns the colliders below it that have no nearer rigid body.</summary>
+    private void ClaimColliders(Rigidbody rb)
+    {
+        _claimScratch.Clear();
+        Collect(rb.GameObject.Transform, rb, _claimScratch);
+        foreach (var c in _claimScratch)
+        {
+            var old = c.Body;
+            if (old == null || old.Rigidbody == rb) continue;
+            if (c.Shape != null) WakeTouching(old);
+            old.Colliders.Remove(c);
+            old.NeedsRebuild = true;
+            DetachCollider(c);
+            if (old.IsStatic && old.Colliders.Count == 0) RemoveBody(old);
+        }
+        _claimScratch.Clear();
+
+        static void Collect(Transform t, Rigidbody rb, List<Collider> into)
+        {
+            foreach (var comp in t.GameObject.Components)
+            {
+                if (comp is Rigidbody other && other != rb && !other.IsDestroyed) return;
+            }
+            foreach (var comp in t.GameObject.Components)
+                if (comp is Collider c) into.Add(c);
+            foreach (var child in t.Children) Collect(child, rb, into);
+        }
+    }
+
+    /// <summary>Takes a collider off its body; it waits in the pending list unless it is gone for good.</summary>
+    private void DetachCollider(Collider c)
+    {
+        c.Body = null;
+        c.Shape = null;
+        c.BuiltParent = null;
+        if (!c.IsDestroyed) _pendingColliders.Add(c);
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        if (body.Removed) return;
+        body.Removed = true;
+        _bodiesRemoved = true;
+        if (body.J != null)
+        {
+            WakeTouching(body);
+            foreach (var s in body.Shapes) UnregisterShape(s);
+            body.Shapes.Clear();
+            _world!.Remove(body.J);
+            body.J = null;
+        }
+        foreach (var c in body.Colliders) DetachCollider(c);
+        body.Colliders.Clear();
+        if (body.Rigidbody is { } rb)
+        {
+            rb.Body = null;
+            rb.HasMoveTarget = false;
+            rb.ClearMotion();
+            if (!rb.IsDestroyed) _pendingBodies.Add(rb);
+        }
+        else
+        {
+            _staticBodies.Remove(body.Owner);
+        }
+    }
+
+    private readonly List<RigidBody> _wakeAgain = new();
+
+    /// <summary>
+    /// Wakes a body now and once more after the next step: a wake-up that lands in the step in which
+    /// the body's island was due to sleep is undone by Jitter, which would leave it hanging asleep.
+    /// </summary>
+    internal void Wake(RigidBody j)
+    {
+        if (j.MotionType == MotionType.Static) return;
+        j.SetActivationState(true);
+        _wakeAgain.Add(j);
+    }
+
+    private void WakeAgain()
+    {
+        foreach (var j in _wakeAgain)
+            if (j.IsValid && j.MotionType != MotionType.Static) j.SetActivationState(true);
+        _wakeAgain.Clear();
+    }
+
+    /// <summary>Wakes the bodies touching this one, before its shapes go away.</summary>
+    internal void WakeTouching(PhysicsBody body)
+    {
+        if (body.J == null) return;
+        foreach (var arb in body.J.Contacts)
+            Wake(arb.Body1 == body.J ? arb.Body2 : arb.Body1);
+        Wake(body.J);
+    }
+
+    private void WakeAllDynamic()
+    {
+        foreach (var body in _bodies)
+            if (body.J != null && body.IsDynamic) body.J.SetActivationState(true);
+    }
+
+    /// <summary>Transforms moved by code teleport their bodies; kinematic ones are driven there by velocity.</summary>
+    private void PrepareBodies(float dt)
+    {
+        foreach (var body in _bodies)
+        {
+            var j = body.J;
+            if (j == null) continue;
+            var t = body.Owner.Transform;
+            var pos = t.Position;
+            var rb = body.Rigidbody;
+            if (body.WatchParents && !_dirty)
+            {
+                foreach (var c in body.Colliders)
+                    if (c.Transform.Parent != c.BuiltParent) _dirty = true;
+            }
+
+            if (rb is { IsKinematic: true })
+            {
+                if (rb.HasMoveTarget)
+                {
+                    DriveKinematic(body, rb.MoveTargetPosition, rb.MoveTargetRotation, dt, allowTeleport: false);
+                }
+                else if (t.WorldVersion != body.Version)
+                {
+                    body.Version = t.WorldVersion;
+                    DriveKinematic(body, pos, t.Rotation, dt, allowTeleport: true);
+                }
+                else if (body.KinematicMoving)
+                {
+                    StopKinematic(body, pos, t.Rotation);
+                }
+                body.PreVelocity = j.Velocity.ToNumerics();
+                continue;
+            }
+
+            if (t.WorldVersion != body.Version)
+            {
+                body.Version = t.WorldVersion;
+                var rot = t.Rotation;
+                // What rested on a moved static collider must notice that it is gone.
+                if (rb == null) WakeTouching(body);
+                j.Position = (pos + Vector3.Transform(body.Com, rot)).ToJitter();
+                j.Orientation = rot.ToJitter();
+                if (rb != null) Wake(j);
+            }
+
+            if (rb != null)
+            {
+                if (rb.PendingLinear != Vector3.Zero || rb.PendingAngular != Vector3.Zero)
+                {
+                    j.Velocity += rb.PendingLinear.ToJitter();
+                    j.AngularVelocity += rb.PendingAngular.ToJitter();
+                    rb.PendingLinear = Vector3.Zero;
+                    rb.PendingAngular = Vector3.Zero;
+                    Wake(j);
+                }
+                body.PreVelocity = j.IsActive ? j.Velocity.ToNumerics() : Vector3.Zero;
+            }
+        }
+    }
+
+    private const float KinematicTeleportDistance = 0.5f;
+    private const float KinematicTeleportAngle = 0.8f;
+
+    private void DriveKinematic(PhysicsBody body, Vector3 pos, Quaternion rot, float dt, bool allowTeleport)
+    {
+        var j = body.J!;
+        var targetCom = pos + Vector3.Transform(body.Com, rot);
+        var current = j.Position.ToNumerics();
+        var w = JitterMath.AngularVelocity(j.Orientation.ToNumerics(), rot, dt, out float angle);
+        var move = targetCom - current;
+        if (allowTeleport && (move.Length() > KinematicTeleportDistance || angle > KinematicTeleportAngle))
+        {
+            WakeTouching(body);
+            j.Position = targetCom.ToJitter();
+            j.Orientation = rot.ToJitter();
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            body.KinematicMoving = false;
+            return;
+        }
+        j.Velocity = (move / dt).ToJitter();
+        j.AngularVelocity = w.ToJitter();
+        if (!body.KinematicMoving) Wake(j);
+        body.KinematicMoving = true;
+    }
+
+    private static void StopKinematic(PhysicsBody body, Vector3 pos, Quaternion rot)
+    {
+        var j = body.J!;
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        body.KinematicMoving = false;
+        // Snap away the rounding of the last drive so that the body rests exactly where its transform is.
+        var targetCom = pos + Vector3.Transform(body.Com, rot);
+        if (Vector3.DistanceSquared(targetCom, j.Position.ToNumerics()) > 1e-10f
+            || MathF.Abs(Quaternion.Dot(rot, j.Orientation.ToNumerics())) < 1f - 1e-7f)
+        {
+            j.Position = targetCom.ToJitter();
+            j.Orientation = rot.ToJitter();
+        }
+    }
+
+    /// <summary>Dynamic bodies that moved write their pose to their transforms.</summary>
+    private void WriteBack()
+    {
+        foreach (var body in _bodies)
+        {
+            var j = body.J;
+            var rb = body.Rigidbody;
+            if (j == null || rb == null) continue;
+            var t = body.Owner.Transform;
+            if (rb.IsKinematic)
+            {
+                if (!rb.HasMoveTarget) continue;
+                rb.HasMoveTarget = false;
+                t.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
+                _ = t.Position;
+                body.Version = t.WorldVersion;
+                continue;
+            }
+            bool active = j.IsActive;
+            if (!active && !body.WasActive) continue;
+            body.WasActive = active;
+            var q = j.Orientation.ToNumerics();
+            var pos = j.Position.ToNumerics() - Vector3.Transform(body.Com, q);
+            t.SetPositionAndRotation(pos, q);
+            _ = t.Position;
+            body.Version = t.WorldVersion;
+        }
+    }
+
+    // ---- ray casts ----
+
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private bool _rayHitTriggers;
+
+    private bool RayPre(IDynamicTreeProxy proxy) =>
+        proxy is ITaggedShape { Collider: var c } && c.IsActiveAndEnabled && (_rayHitTriggers || !c.BuiltTrigger);
+
+    /// <summary>The nearest collider along the ray within maxDistance; triggers only when asked.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = false)
+    {
+        hit = default;
+        SyncForQuery();
+        if (_world == null || !(maxDistance > 0f)) return false;
+        var dir = ray.Direction;
+        float len = dir.Length();
+        if (!(len > 0f)) return false;
+        dir /= len;
+        _rayHitTriggers = hitTriggers;
+        var origin = ray.Origin.ToJitter();
+        var d = dir.ToJitter();
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(origin, d, _rayPre, null, out var proxy, out var normal, out float lambda)
+            : _world.DynamicTree.RayCast(origin, d, maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not ITaggedShape tagged) return false;
+        hit = new RaycastHit(tagged.Collider, ray.Origin + dir * lambda, normal.ToNumerics(), lambda);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var body in _bodies)
+        {
+            if (body.Rigidbody != null) body.Rigidbody.Body = null;
+            foreach (var c in body.Colliders)
+            {
+                c.Body = null;
+                c.Shape = null;
+            }
+        }
+        _bodies.Clear();
+        _staticBodies.Clear();
+        _shapeOwners.Clear();
+        _pendingBodies.Clear();
+        _pendingColliders.Clear();
+        _unstarted.Clear();
+        _colliders2D.Clear();
+        ClearEvents();
+        _wakeAgain.Clear();
+        _world?.Dispose();
+        _world = null;
+    }
+}

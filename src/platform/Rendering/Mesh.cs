@@ -1,0 +1,395 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>A range of a mesh's index list drawn with one material of the renderer.</summary>
+public readonly record struct SubMesh(int IndexStart, int IndexCount);
+
+/// <summary>
+/// Triangle geometry in object local space: positions, normals, optional vertex colours, indices and
+/// optional submeshes (one per material). A front face winds so that cross(b - a, c - a) points out
+/// of the surface, the same rule as the normals. Generated meshes are centred on the origin, their
+/// long axis along +Y. After changing the arrays in place call <see cref="MarkChanged"/>.
+/// </summary>
+public sealed class Mesh
+{
+    /// <summary>The backend's index type is 16-bit.</summary>
+    public const int MaxVertices = 65535;
+
+    private Vector3[] _vertices;
+    private Vector3[] _normals;
+    private Color[]? _colors;
+    private int[] _indices;
+    private SubMesh[] _subMeshes;
+
+    public string Name { get; set; }
+
+    /// <summary>Bumped on every change so the backend knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The backend's GPU copy; owned by the backend.</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>Centre and half size of the box around all vertices.</summary>
+    public Vector3 BoundsCenter { get; private set; }
+    public Vector3 BoundsExtents { get; private set; }
+
+    public Mesh(string name, Vector3[] vertices, Vector3[]? normals, int[] indices, Color[]? colors = null)
+    {
+        Name = name;
+        _vertices = vertices;
+        _indices = indices;
+        _normals = normals ?? new Vector3[vertices.Length];
+        _colors = colors;
+        _subMeshes = [new SubMesh(0, indices.Length)];
+        Validate();
+        if (normals == null) RecalculateNormals();
+        RecalculateBounds();
+    }
+
+    public Vector3[] Vertices { get => _vertices; set { _vertices = value; Changed(); } }
+    public Vector3[] Normals { get => _normals; set { _normals = value; Changed(); } }
+    public Color[]? Colors { get => _colors; set { _colors = value; Changed(); } }
+    public int[] Indices { get => _indices; set { _indices = value; _subMeshes = [new SubMesh(0, value.Length)]; Changed(); } }
+    public int VertexCount => _vertices.Length;
+    public int TriangleCount => _indices.Length / 3;
+
+    public IReadOnlyList<SubMesh> SubMeshes => _subMeshes;
+    public int SubMeshCount => _subMeshes.Length;
+
+    /// <summary>Splits the index list into ranges, one per material slot of the renderer.</summary>
+    public void SetSubMeshes(params SubMesh[] subMeshes)
+    {
+        foreach (var s in subMeshes)
+            if (s.IndexStart < 0 || s.IndexCount < 0 || s.IndexCount % 3 != 0 || s.IndexStart + s.IndexCount > _indices.Length)
+                throw new ArgumentException($"Submesh {s} does not fit the {_indices.Length} indices of '{Name}'.");
+        _subMeshes = subMeshes.Length == 0 ? [new SubMesh(0, _indices.Length)] : subMeshes;
+        Version++;
+    }
+
+    /// <summary>Tells the backend that the arrays were changed in place.</summary>
+    public void MarkChanged() => Changed();
+
+    private void Changed()
+    {
+        Validate();
+        RecalculateBounds();
+        Version++;
+    }
+
+    private void Validate()
+    {
+        if (_vertices.Length > MaxVertices)
+            throw new ArgumentException($"Mesh '{Name}' has {_vertices.Length} vertices; at most {MaxVertices} fit one mesh.");
+        if (_normals.Length != _vertices.Length)
+            throw new ArgumentException($"Mesh '{Name}' has {_normals.Length} normals for {_vertices.Length} vertices.");
+        if (_colors != null && _colors.Length != _vertices.Length)
+            throw new ArgumentException($"Mesh '{Name}' has {_colors.Length} colours for {_vertices.Length} vertices.");
+        if (_indices.Length % 3 != 0)
+            throw new ArgumentException($"Mesh '{Name}' has {_indices.Length} indices, not whole triangles.");
+        foreach (int i in _indices)
+            if ((uint)i >= (uint)_vertices.Length)
+                throw new ArgumentException($"Mesh '{Name}' has index {i} outside its {_vertices.Length} vertices.");
+    }
+
+    /// <summary>Smooth normals from the triangles, weighted by their areas.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        for (int t = 0; t + 2 < _indices.Length; t += 3)
+        {
+            int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
+            var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            n[a] += face; n[b] += face; n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        _normals = n;
+        Version++;
+    }
+
+    private void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { BoundsCenter = BoundsExtents = Vector3.Zero; return; }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        BoundsCenter = (min + max) * 0.5f;
+        BoundsExtents = (max - min) * 0.5f;
+    }
+
+    public override string ToString() => $"Mesh({Name}, {VertexCount} vertices, {TriangleCount} triangles)";
+
+    // ---------------- generators ----------------
+
+    /// <summary>A box with flat faces.</summary>
+    public static Mesh Box(Vector3 size) => RoundedBox(size, 0f, 1);
+
+    public static Mesh Box(float x, float y, float z) => Box(new Vector3(x, y, z));
+
+    /// <summary>
+    /// A box whose edges and corners are rounded with the given radius (clamped to half the smallest
+    /// side); segments is the number of steps across each rounded edge.
+    /// </summary>
+    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 4)
+    {
+        var h = size * 0.5f;
+        float r = Math.Clamp(radius, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+        if (r <= 1e-6f) segments = 0;
+        segments = Math.Max(segments, 0);
+        var inner = h - new Vector3(r);
+        var b = new MeshBuilder();
+        // Each face: normal, then two in-plane axes with u x v = normal.
+        Face(b, Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, h, inner, r, segments);
+        Face(b, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, inner, r, segments);
+        Face(b, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, h, inner, r, segments);
+        Face(b, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, inner, r, segments);
+        Face(b, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, inner, r, segments);
+        Face(b, -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, h, inner, r, segments);
+        return b.Build(r > 0 ? "RoundedBox" : "Box");
+
+        static void Face(MeshBuilder b, Vector3 n, Vector3 u, Vector3 v, Vector3 h, Vector3 inner, float r, int seg)
+        {
+            float hu = MathF.Abs(Vector3.Dot(h, u)), hv = MathF.Abs(Vector3.Dot(h, v)), hn = MathF.Abs(Vector3.Dot(h, n));
+            float iu = MathF.Abs(Vector3.Dot(inner, u)), iv = MathF.Abs(Vector3.Dot(inner, v));
+            var us = Steps(hu, iu, r, seg);
+            var vs = Steps(hv, iv, r, seg);
+            int start = b.VertexCount;
+            foreach (float sv in vs)
+                foreach (float su in us)
+                {
+                    var p = u * su + v * sv + n * hn;
+                    var clamped = Vector3.Clamp(p, -inner, inner);
+                    var d = p - clamped;
+                    var normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : n;
+                    b.Vertex(r > 0 ? clamped + normal * r : p, r > 0 ? normal : n);
+                }
+            int cols = us.Length;
+            for (int j = 0; j + 1 < vs.Length; j++)
+                for (int i = 0; i + 1 < cols; i++)
+                {
+                    int a = start + j * cols + i;
+                    b.Quad(a, a + 1, a + 1 + cols, a + cols);
+                }
+        }
+
+        // Positions along one face axis: dense across the rounded bands, one step over the flat middle.
+        static float[] Steps(float half, float inner, float r, int seg)
+        {
+            if (seg == 0) return [-half, half];
+            var list = new List<float>(2 * seg + 2);
+            for (int k = seg; k >= 0; k--) list.Add(-(inner + r * MathF.Tan(k / (float)seg * MathF.PI / 4f)));
+            for (int k = 0; k <= seg; k++) list.Add(inner + r * MathF.Tan(k / (float)seg * MathF.PI / 4f));
+            if (inner <= 1e-6f) list.RemoveAt(seg + 1);
+            return list.ToArray();
+        }
+    }
+
+    public static Mesh RoundedBox(float x, float y, float z, float radius, int segments = 4) =>
+        RoundedBox(new Vector3(x, y, z), radius, segments);
+
+    /// <summary>A UV sphere.</summary>
+    public static Mesh Sphere(float radius = 0.5f, int segments = 32, int rings = 16)
+    {
+        segments = Math.Max(segments, 3);
+        rings = Math.Max(rings, 2);
+        var b = new MeshBuilder();
+        for (int j = 0; j <= rings; j++)
+        {
+            float phi = MathF.PI * j / rings;
+            for (int i = 0; i <= segments; i++)
+            {
+                float theta = 2f * MathF.PI * i / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                b.Vertex(n * radius, n);
+            }
+        }
+        b.Grid(0, segments + 1, rings, segments, flip: false);
+        return b.Build("Sphere");
+    }
+
+    /// <summary>A capsule along Y: total height includes both hemispheres (at least 2 × radius).</summary>
+    public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 32, int capRings = 8)
+    {
+        segments = Math.Max(segments, 3);
+        capRings = Math.Max(capRings, 1);
+        float half = MathF.Max(0f, height * 0.5f - radius);
+        var b = new MeshBuilder();
+        int rows = 0;
+        // Top cap, then bottom cap: the ring at the equator of each cap bounds the straight part.
+        for (int cap = 0; cap < 2; cap++)
+            for (int j = 0; j <= capRings; j++)
+            {
+                float phi = cap == 0 ? MathF.PI * 0.5f * j / capRings : MathF.PI * 0.5f * (1f + j / (float)capRings);
+                float yOff = cap == 0 ? half : -half;
+                for (int i = 0; i <= segments; i++)
+                {
+                    float theta = 2f * MathF.PI * i / segments;
+                    var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                    b.Vertex(n * radius + new Vector3(0, yOff, 0), n);
+                }
+                rows++;
+            }
+        b.Grid(0, segments + 1, rows - 1, segments, flip: false);
+        return b.Build("Capsule");
+    }
+
+    /// <summary>A cylinder along Y with flat caps.</summary>
+    public static Mesh Cylinder(float radius = 0.5f, float height = 2f, int segments = 32) =>
+        Frustum("Cylinder", radius, radius, height, segments);
+
+    /// <summary>A cone along Y: the base at -height/2, the tip at +height/2.</summary>
+    public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 32) =>
+        Frustum("Cone", radius, 0f, height, segments);
+
+    /// <summary>A cylinder whose top radius may differ from the bottom (a cone when it is 0).</summary>
+    public static Mesh Frustum(string name, float bottomRadius, float topRadius, float height, int segments = 32)
+    {
+        segments = Math.Max(segments, 3);
+        float hh = height * 0.5f;
+        var b = new MeshBuilder();
+        // Side normals lean by the slope so that shading matches the shape.
+        float slope = (bottomRadius - topRadius) / MathF.Max(height, 1e-6f);
+        for (int j = 0; j < 2; j++)
+        {
+            float y = j == 0 ? -hh : hh;
+            float r = j == 0 ? bottomRadius : topRadius;
+            for (int i = 0; i <= segments; i++)
+            {
+                float theta = 2f * MathF.PI * i / segments;
+                // A tip has no single normal: give each of its copies the normal of its own segment.
+                float t = r == 0f ? 2f * MathF.PI * (i + 0.5f) / segments : theta;
+                var radial = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+                var nr = new Vector3(MathF.Cos(t), 0, MathF.Sin(t));
+                b.Vertex(radial * r + new Vector3(0, y, 0), Vector3.Normalize(nr + new Vector3(0, slope, 0)));
+            }
+        }
+        b.Grid(0, segments + 1, 1, segments, flip: true);
+        if (bottomRadius > 0f) b.Disc(-hh, bottomRadius, segments, down: true);
+        if (topRadius > 0f) b.Disc(hh, topRadius, segments, down: false);
+        return b.Build(name);
+    }
+
+    /// <summary>A flat rectangle in the XZ plane facing +Y.</summary>
+    public static Mesh Plane(float width = 10f, float depth = 10f, int subdivisions = 1)
+    {
+        subdivisions = Math.Max(subdivisions, 1);
+        var b = new MeshBuilder();
+        for (int j = 0; j <= subdivisions; j++)
+            for (int i = 0; i <= subdivisions; i++)
+                b.Vertex(new Vector3((i / (float)subdivisions - 0.5f) * width, 0, (j / (float)subdivisions - 0.5f) * depth), Vector3.UnitY);
+        b.Grid(0, subdivisions + 1, subdivisions, subdivisions, flip: true);
+        return b.Build("Plane");
+    }
+
+    /// <summary>A ring lying in the XZ plane around the Y axis.</summary>
+    public static Mesh Torus(float radius = 0.5f, float tubeRadius = 0.15f, int segments = 40, int sides = 16)
+    {
+        segments = Math.Max(segments, 3);
+        sides = Math.Max(sides, 3);
+        var b = new MeshBuilder();
+        for (int j = 0; j <= segments; j++)
+        {
+            float theta = 2f * MathF.PI * j / segments;
+            var radial = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+            for (int i = 0; i <= sides; i++)
+            {
+                float phi = 2f * MathF.PI * i / sides;
+                var n = radial * MathF.Cos(phi) + Vector3.UnitY * MathF.Sin(phi);
+                b.Vertex(radial * radius + n * tubeRadius, n);
+            }
+        }
+        b.Grid(0, sides + 1, segments, sides, flip: false);
+        return b.Build("Torus");
+    }
+
+    /// <summary>Merges meshes, each placed by its matrix, into one (one submesh per part when asked).</summary>
+    public static Mesh Combine(string name, IEnumerable<(Mesh Mesh, Matrix4x4 Transform)> parts, bool subMeshPerPart = false, IEnumerable<Color>? partColors = null)
+    {
+        var b = new MeshBuilder();
+        var subs = new List<SubMesh>();
+        using var colors = partColors?.GetEnumerator();
+        bool anyColor = partColors != null;
+        foreach (var (mesh, m) in parts)
+        {
+            Color? partColor = colors != null && colors.MoveNext() ? colors.Current : null;
+            Matrix4x4.Invert(m, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            bool mirrored = m.GetDeterminant() < 0;
+            int baseVertex = b.VertexCount, indexStart = b.IndexCount;
+            for (int i = 0; i < mesh.VertexCount; i++)
+            {
+                var c = partColor ?? mesh.Colors?[i] ?? Color.White;
+                b.Vertex(Vector3.Transform(mesh.Vertices[i], m), Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], nm)), c);
+                anyColor |= mesh.Colors != null;
+            }
+            var idx = mesh.Indices;
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+                if (mirrored) b.Triangle(baseVertex + idx[t], baseVertex + idx[t + 2], baseVertex + idx[t + 1]);
+                else b.Triangle(baseVertex + idx[t], baseVertex + idx[t + 1], baseVertex + idx[t + 2]);
+            subs.Add(new SubMesh(indexStart, b.IndexCount - indexStart));
+        }
+        var result = b.Build(name, anyColor);
+        if (subMeshPerPart) result.SetSubMeshes(subs.ToArray());
+        return result;
+    }
+}
+
+/// <summary>Collects vertices and triangles for the generators.</summary>
+internal sealed class MeshBuilder
+{
+    private readonly List<Vector3> _v = new();
+    private readonly List<Vector3> _n = new();
+    private readonly List<Color> _c = new();
+    private readonly List<int> _i = new();
+
+    public int VertexCount => _v.Count;
+    public int IndexCount => _i.Count;
+
+    public int Vertex(Vector3 p, Vector3 n) => Vertex(p, n, Color.White);
+
+    public int Vertex(Vector3 p, Vector3 n, Color c)
+    {
+        _v.Add(p); _n.Add(n); _c.Add(c);
+        return _v.Count - 1;
+    }
+
+    public void Triangle(int a, int b, int c) { _i.Add(a); _i.Add(b); _i.Add(c); }
+
+    /// <summary>a, b, c, d in order around the quad, turning so that (b - a) x (d - a) is the outward side.</summary>
+    public void Quad(int a, int b, int c, int d)
+    {
+        Triangle(a, b, c);
+        Triangle(a, c, d);
+    }
+
+    /// <summary>Quads between rows of (cols) vertices laid out row after row; flip reverses the turn.</summary>
+    public void Grid(int start, int cols, int rows, int quadsPerRow, bool flip)
+    {
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < quadsPerRow; i++)
+            {
+                int a = start + j * cols + i, bIdx = a + 1, c = a + 1 + cols, d = a + cols;
+                if (flip) Quad(a, d, c, bIdx);
+                else Quad(a, bIdx, c, d);
+            }
+    }
+
+    public void Disc(float y, float radius, int segments, bool down)
+    {
+        var n = down ? -Vector3.UnitY : Vector3.UnitY;
+        int centre = Vertex(new Vector3(0, y, 0), n);
+        int first = VertexCount;
+        for (int i = 0; i <= segments; i++)
+        {
+            float theta = 2f * MathF.PI * i / segments;
+            Vertex(new Vector3(MathF.Cos(theta) * radius, y, MathF.Sin(theta) * radius), n);
+        }
+        for (int i = 0; i < segments; i++)
+            if (down) Triangle(centre, first + i, first + i + 1);
+            else Triangle(centre, first + i + 1, first + i);
+    }
+
+    public Mesh Build(string name, bool withColors = false) =>
+        new(name, _v.ToArray(), _n.ToArray(), _i.ToArray(), withColors ? _c.ToArray() : null);
+}

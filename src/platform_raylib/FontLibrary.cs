@@ -1,0 +1,297 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace PlatformRaylib;
+
+/// <summary>
+/// One font file: its metrics, and glyph atlases baked by raylib at the exact pixel sizes drawn, each
+/// holding only the codepoints that texts have asked for (rebaked when new ones appear).
+/// </summary>
+internal sealed class FontFace
+{
+    public string Path { get; }
+    public byte[] Data { get; }
+    public FontTtf Ttf { get; }
+    /// <summary>No bold file: bold is drawn twice, a little apart.</summary>
+    public bool FauxBold { get; }
+    private readonly Dictionary<int, FontAtlas> _atlases = new();
+
+    public FontFace(string path, byte[] data, FontTtf ttf, bool fauxBold)
+    {
+        Path = path;
+        Data = data;
+        Ttf = ttf;
+        FauxBold = fauxBold;
+    }
+
+    public FontAtlas Atlas(int pixelSize, long frame)
+    {
+        if (!_atlases.TryGetValue(pixelSize, out var a))
+        {
+            if (_atlases.Count >= 48) Evict();
+            _atlases[pixelSize] = a = new FontAtlas(this, pixelSize);
+        }
+        a.LastUsed = frame;
+        return a;
+    }
+
+    public void BakePending()
+    {
+        foreach (var a in _atlases.Values) a.Bake();
+    }
+
+    private void Evict()
+    {
+        var oldest = _atlases.Values.OrderBy(a => a.LastUsed).First();
+        oldest.Unload();
+        _atlases.Remove(oldest.PixelSize);
+    }
+
+    /// <summary>Pixels from the top of a line to the baseline, as raylib places glyphs.</summary>
+    public int BaselinePixels(int pixelSize) => (int)(Ttf.Ascender * Ttf.ScaleForPixelHeight(pixelSize));
+}
+
+internal sealed unsafe class FontAtlas
+{
+    private readonly FontFace _face;
+    private readonly HashSet<int> _codepoints = new();
+    private readonly HashSet<int> _pending = new();
+    private readonly Dictionary<int, int> _index = new();
+    private Font _font;
+    private bool _loaded;
+
+    public int PixelSize { get; }
+    public long LastUsed;
+    public int BaselinePixels { get; }
+
+    public FontAtlas(FontFace face, int pixelSize)
+    {
+        _face = face;
+        PixelSize = pixelSize;
+        BaselinePixels = face.BaselinePixels(pixelSize);
+        // printable ASCII always, so counters and numbers never force a rebake
+        for (int c = 32; c < 127; c++) if (face.Ttf.HasGlyph(c)) _pending.Add(c);
+    }
+
+    public void Request(int cp)
+    {
+        if (!_codepoints.Contains(cp)) _pending.Add(cp);
+    }
+
+    public void Bake()
+    {
+        if (_pending.Count == 0) return;
+        _codepoints.UnionWith(_pending);
+        _pending.Clear();
+        var cps = _codepoints.OrderBy(c => c).ToArray();
+        Unload();
+        var ext = _face.Path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+        _font = Raylib.LoadFontFromMemory(ext, _face.Data, PixelSize, cps, cps.Length);
+        _loaded = Raylib.IsFontValid(_font);
+        _index.Clear();
+        if (!_loaded) return;
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < _font.GlyphCount; i++) _index[_font.Glyphs[i].Value] = i;
+    }
+
+    public Texture2D Texture => _font.Texture;
+    public int Padding => _font.GlyphPadding;
+
+    public bool TryGlyph(int cp, out GlyphInfo glyph, out Rectangle rec)
+    {
+        if (_loaded && _index.TryGetValue(cp, out int i))
+        {
+            glyph = _font.Glyphs[i];
+            rec = _font.Recs[i];
+            return true;
+        }
+        glyph = default;
+        rec = default;
+        return false;
+    }
+
+    public void Unload()
+    {
+        if (_loaded) Raylib.UnloadFont(_font);
+        _loaded = false;
+    }
+}
+
+/// <summary>
+/// The fonts found on this machine: a face that covers Japanese and Latin first (VL PGothic and friends),
+/// a Latin face behind it. Each codepoint is drawn with the first face that has it.
+/// </summary>
+internal static class FontLibrary
+{
+    private static bool _initialised;
+    private static readonly List<FontFace> Regular = new();
+    private static readonly List<FontFace> Bold = new();
+
+    public static bool HasAnyFace => Regular.Count > 0;
+
+    private static readonly string[] JapaneseCandidates =
+    [
+        "/usr/share/fonts/truetype/vlgothic/VL-PGothic-Regular.ttf",
+        "/usr/share/fonts/truetype/vlgothic/VL-Gothic-Regular.ttf",
+        "/usr/share/fonts/truetype/fonts-japanese-gothic.ttf",
+        "/usr/share/fonts/opentype/ipafont-gothic/ipagp.ttf",
+        "/usr/share/fonts/truetype/takao-gothic/TakaoPGothic.ttf",
+        "/usr/share/fonts/truetype/mplus/mplus-1p-regular.ttf",
+        "/Library/Fonts/Arial Unicode.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
+    ];
+
+    private static readonly string[] LatinCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+    ];
+
+    private static readonly string[] LatinBoldCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+        @"C:\Windows\Fonts\segoeuib.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    ];
+
+    public static void EnsureLoaded()
+    {
+        if (_initialised) return;
+        _initialised = true;
+        var env = Environment.GetEnvironmentVariable("FRAGILEPILE_FONT");
+        var ja = (env != null ? Open(env, false) : null) ?? FirstJapanese();
+        var latin = FirstOf(LatinCandidates, false);
+        var latinBold = FirstOf(LatinBoldCandidates, false);
+        if (ja != null)
+        {
+            Regular.Add(ja);
+            Bold.Add(new FontFace(ja.Path, ja.Data, ja.Ttf, fauxBold: true));
+        }
+        else
+        {
+            Platform.Log.Error("UI: no Japanese font found (install fonts-vlgothic); Japanese characters will not show.");
+        }
+        if (latin != null) Regular.Add(latin);
+        if (latinBold != null) Bold.Add(latinBold);
+        else if (latin != null) Bold.Add(new FontFace(latin.Path, latin.Data, latin.Ttf, fauxBold: true));
+        if (Regular.Count == 0) Platform.Log.Error("UI: no usable font found; texts are not drawn.");
+    }
+
+    private static FontFace? FirstJapanese()
+    {
+        foreach (var p in JapaneseCandidates)
+            if (OpenJapanese(p) is { } f) return f;
+        foreach (var p in FontConfigJapanese())
+            if (OpenJapanese(p) is { } f) return f;
+        return null;
+
+        static FontFace? OpenJapanese(string p) =>
+            Open(p, false) is { } f && f.Ttf.HasGlyph('あ') && f.Ttf.HasGlyph('日') && f.Ttf.HasGlyph('A') ? f : null;
+    }
+
+    /// <summary>Japanese fonts that fontconfig knows, if it is installed; raylib reads .ttf and .otf only.</summary>
+    private static IEnumerable<string> FontConfigJapanese()
+    {
+        var list = new List<string>();
+        try
+        {
+            var psi = new ProcessStartInfo("fc-list", ":lang=ja file")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null) return list;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(3000);
+            foreach (var line in output.Split('\n'))
+            {
+                var path = line.Trim().TrimEnd(':').Trim();
+                if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                    list.Add(path);
+            }
+        }
+        catch (Exception)
+        {
+            // no fontconfig: the known paths are all we have
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    private static FontFace? FirstOf(string[] paths, bool fauxBold)
+    {
+        foreach (var p in paths)
+        {
+            var f = Open(p, fauxBold);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static FontFace? Open(string path, bool fauxBold)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var data = File.ReadAllBytes(path);
+            var ttf = FontTtf.TryLoad(data);
+            return ttf == null ? null : new FontFace(path, data, ttf, fauxBold);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    public static FontFace? Pick(int cp, bool bold)
+    {
+        var list = bold ? Bold : Regular;
+        foreach (var f in list)
+            if (f.Ttf.HasGlyph(cp)) return f;
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    public static FontFace? Primary => Regular.Count > 0 ? Regular[0] : null;
+
+    public static void BakePending()
+    {
+        foreach (var f in Regular) f.BakePending();
+        foreach (var f in Bold) f.BakePending();
+    }
+
+    /// <summary>Extra pen advance of faux bold, in canvas units.</summary>
+    public static float FauxBoldOffset(float fontSize) => Math.Max(1f, fontSize / 28f);
+}
+
+/// <summary>Text widths from the real fonts, as <see cref="UiPainter"/> draws them.</summary>
+internal sealed class FontTextMeasure : Platform.ITextMeasure
+{
+    public float Advance(int cp, float fontSize, bool bold)
+    {
+        var f = FontLibrary.Pick(cp, bold);
+        if (f == null) return fontSize * 0.5f;
+        float a = f.Ttf.AdvanceUnits(cp) * f.Ttf.ScaleForPixelHeight(fontSize);
+        return f.FauxBold ? a + FontLibrary.FauxBoldOffset(fontSize) * 0.5f : a;
+    }
+
+    public float Ascent(float fontSize)
+    {
+        var f = FontLibrary.Primary;
+        return f == null ? fontSize * 0.86f : f.Ttf.Ascender * f.Ttf.ScaleForPixelHeight(fontSize);
+    }
+
+    public float LineHeight(float fontSize)
+    {
+        var f = FontLibrary.Primary;
+        if (f == null) return fontSize * 1.2f;
+        var t = f.Ttf;
+        return Math.Max(fontSize * 1.15f, (t.Ascender - t.Descender + t.LineGap) * t.ScaleForPixelHeight(fontSize));
+    }
+}

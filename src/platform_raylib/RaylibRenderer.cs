@@ -1,0 +1,644 @@
+using System.Numerics;
+using Platform;
+using Raylib_cs;
+using PColor = Platform.Color;
+using PMaterial = Platform.Material;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace PlatformRaylib;
+
+/// <summary>
+/// Draws a scene into the 1080 × 1920 canvas texture: the sky gradient, a depth-only shadow pass
+/// from the scene's light, the lit meshes, the particles and then the UI. The world is left-handed
+/// (+Z away from the viewer) and so are our view and projection matrices, which map it straight onto
+/// OpenGL's clip space; raylib's own camera is not used, so the image matches
+/// <see cref="Platform.Camera.WorldToScreenPoint"/> exactly. Front faces therefore turn clockwise on
+/// screen, and the 3D pass culls the other side from raylib's default.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    public const int CanvasWidth = (int)Platform.Camera.CanvasWidth;
+    public const int CanvasHeight = (int)Platform.Camera.CanvasHeight;
+
+    private struct DrawItem
+    {
+        public RMesh Mesh;
+        public Matrix4x4 Model;
+        public PMaterial Material;
+        public PColor Tint;
+        public Vector3 Center;
+        public float Radius;
+        public float Distance;
+        public bool InView;
+        public bool CastShadow;
+        public bool ReceiveShadow;
+        public bool Mirrored;
+        public bool Transparent;
+        public bool InShadowMap;
+    }
+
+    private readonly GpuMeshCache _meshes = new();
+    private readonly List<DrawItem> _items = new(256);
+    private readonly List<int> _transparent = new(32);
+    private readonly List<ParticleSystem> _particleSystems = new(16);
+    private readonly ParticleDrawer _particles = new();
+    private readonly Comparison<int> _farToNear;
+    private float _shadowWorldTexel;
+    private float _shadowBias;
+    private float[] _sortKeys = new float[32];
+    private int[] _sortIndex = new int[32];
+
+    private RenderTexture2D _canvas;
+    private RenderTexture2D _shadowTarget;
+    private RenderTexture2D _scene3D;
+    private float _renderScale = 1f;
+    private Shader _lit;
+    private Shader _depth;
+    private Shader _fxaa;
+    private bool _fxaaReady;
+    private int _locFxaaTexel;
+    private Raylib_cs.Material _litMaterial;
+    private Raylib_cs.Material _depthMaterial;
+    private bool _ready;
+    private long _frame;
+
+    private int _locLightVP, _locNormalOffset, _locMatParams, _locEmission, _locLightDir, _locLightColor,
+        _locAmbientSky, _locAmbientGround, _locFogColor, _locFogDensity, _locViewPos, _locShadowMap, _locShadowParams;
+    private Vector4 _lastParams = new(-1);
+    private Vector3 _lastEmission = new(-1);
+
+    private const int ShadowSlot = 10;
+
+    /// <summary>Texels on a side of the shadow map.</summary>
+    public int ShadowMapSize { get; }
+
+    public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>Called inside the canvas texture after the 3D pass, in canvas pixels with y down.</summary>
+    public Action<Scene>? DrawOverlay { get; set; } = UiPainter.Draw;
+
+    public RenderTexture2D Canvas => _canvas;
+
+    /// <summary>Smooths the edges of the 3D image (FXAA) as it is put into the canvas.</summary>
+    public bool Antialias { get; set; } = true;
+
+    private bool UseAntialias => Antialias && _fxaaReady;
+
+    /// <summary>
+    /// Resolution of the 3D pass relative to the canvas (0.25 to 1). A window showing the canvas at
+    /// half size gains nothing from more: the host sets this from the window's scale.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = Math.Clamp(value, 0.25f, 1f);
+    }
+
+    /// <summary>What the last frame drew; for the benchmark and diagnostics.</summary>
+    public int LastDrawCalls { get; private set; }
+    public int LastShadowDrawCalls { get; private set; }
+    public int LastParticles { get; private set; }
+
+    public RaylibRenderer(int shadowMapSize = 1024)
+    {
+        ShadowMapSize = shadowMapSize;
+        _farToNear = (a, b) => _items[b].Distance.CompareTo(_items[a].Distance);
+    }
+
+    private void EnsureReady()
+    {
+        if (_ready) return;
+        _ready = true;
+        _canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        _shadowTarget = LoadShadowTarget(ShadowMapSize);
+
+        bool hardwarePcf = _shadowTarget.Id != 0 && Gl.TryEnableDepthCompare(_shadowTarget.Depth.Id);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(hardwarePcf));
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (!Raylib.IsShaderValid(_lit)) Log.Error("Renderer: the lit shader did not compile; meshes are drawn unlit.");
+        _locLightVP = Loc("lightVP");
+        _locNormalOffset = Loc("shadowNormalOffset");
+        _locMatParams = Loc("matParams");
+        _locEmission = Loc("emission");
+        _locLightDir = Loc("lightDir");
+        _locLightColor = Loc("lightColor");
+        _locAmbientSky = Loc("ambientSky");
+        _locAmbientGround = Loc("ambientGround");
+        _locFogColor = Loc("fogColor");
+        _locFogDensity = Loc("fogDensity");
+        _locViewPos = Loc("viewPos");
+        _locShadowMap = Loc("shadowMap");
+        _locShadowParams = Loc("shadowParams");
+        Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+
+        _fxaa = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
+        _fxaaReady = Raylib.IsShaderValid(_fxaa);
+        _locFxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _particles.Load();
+
+        int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
+    }
+
+    /// <summary>A separate 3D target when the 3D is drawn smaller than the canvas or smoothed on its way in.</summary>
+    private bool EnsureSceneTarget()
+    {
+        int w = (int)MathF.Round(CanvasWidth * _renderScale), h = (int)MathF.Round(CanvasHeight * _renderScale);
+        if (w >= CanvasWidth && !UseAntialias)
+        {
+            if (_scene3D.Id != 0) { Raylib.UnloadRenderTexture(_scene3D); _scene3D = default; }
+            return false;
+        }
+        if (_scene3D.Id != 0 && _scene3D.Texture.Width == w && _scene3D.Texture.Height == h) return true;
+        if (_scene3D.Id != 0) Raylib.UnloadRenderTexture(_scene3D);
+        _scene3D = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_scene3D.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    private static RenderTexture2D LoadShadowTarget(int size)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Depth = new Texture2D
+        {
+            Id = Rlgl.LoadTextureDepth(size, size, false),
+            Width = size,
+            Height = size,
+            Mipmaps = 1,
+            Format = (PixelFormat)19,
+        };
+        // BeginTextureMode sizes the viewport from the colour texture, which this target has none of.
+        t.Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 };
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(t.Id)) Log.Error("Renderer: the shadow map framebuffer is incomplete; shadows are off.");
+        Rlgl.DisableFramebuffer();
+        return t;
+    }
+
+    public void Render(Scene scene)
+    {
+        EnsureReady();
+        _frame++;
+        var cam = Platform.Camera.FindMain(scene);
+        var settings = scene.RenderSettings;
+        var sky = settings.Skybox;
+        var fogColor = sky?.SkyBottom ?? cam?.BackgroundColor ?? PColor.Black;
+        float fogDensity = sky?.FogDensity ?? 0f;
+
+        Matrix4x4 lightVP = default;
+        bool shadows = false;
+        if (cam != null)
+        {
+            Collect(scene, cam);
+            shadows = ShadowsEnabled && _shadowTarget.Id != 0 && DrawShadowPass(cam, settings, out lightVP);
+        }
+
+        // The 3D goes to its own target when it is drawn smaller or smoothed; the UI is always drawn at full size.
+        bool reduced = EnsureSceneTarget();
+        Raylib.BeginTextureMode(reduced ? _scene3D : _canvas);
+        Raylib.ClearBackground(RaylibColors.ToRaylib(fogColor.WithAlpha(1f)));
+        if (cam != null)
+        {
+            DrawSky(cam, sky, reduced ? _scene3D.Texture.Height : CanvasHeight);
+            DrawMeshes(cam, settings, fogColor, fogDensity, shadows, lightVP);
+        }
+        else
+        {
+            LastDrawCalls = 0;
+            LastParticles = 0;
+        }
+        if (reduced)
+        {
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(_canvas);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            var t = _scene3D.Texture;
+            bool smooth = UseAntialias;
+            if (smooth)
+            {
+                Raylib.SetShaderValue(_fxaa, _locFxaaTexel, new Vector2(1f / t.Width, 1f / t.Height), ShaderUniformDataType.Vec2);
+                Raylib.BeginShaderMode(_fxaa);
+            }
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, CanvasWidth, CanvasHeight),
+                Vector2.Zero, 0f, RColor.White);
+            if (smooth) Raylib.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        DrawOverlay?.Invoke(scene);
+        Raylib.EndTextureMode();
+
+        if (_frame % 120 == 0) _meshes.Evict(_frame, 600);
+    }
+
+    // ---------------- collecting ----------------
+
+    private void Collect(Scene scene, Platform.Camera cam)
+    {
+        _items.Clear();
+        _particleSystems.Clear();
+        var view = cam.WorldToCameraMatrix;
+        var camPos = cam.Transform.Position;
+        var frustum = new Frustum(cam);
+        var all = scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c is MeshRenderer r)
+            {
+                if (!r.IsVisible) continue;
+                var mesh = r.Mesh;
+                var mats = r.SharedMaterials;
+                if (mesh == null || mats.Length == 0 || mesh.TriangleCount == 0) continue;
+                var model = r.Transform.LocalToWorld;
+                var scale = r.Transform.LossyScale;
+                var center = Vector3.Transform(mesh.BoundsCenter, model);
+                float radius = (mesh.BoundsExtents * Vector3.Abs(scale)).Length();
+                bool inView = frustum.Sees(Vector3.Transform(center, view), radius);
+                if (!inView && !r.CastShadow) continue;
+                var parts = _meshes.Get(mesh, _frame);
+                var modelRl = Matrix4x4.Transpose(model);
+                bool mirrored = model.GetDeterminant() < 0f;
+                float distance = Vector3.Distance(center, camPos);
+                for (int p = 0; p < parts.Length; p++)
+                {
+                    var mat = mats[Math.Min(p, mats.Length - 1)];
+                    if (mat == null) continue;
+                    var tint = r.Tint;
+                    _items.Add(new DrawItem
+                    {
+                        Mesh = parts[p],
+                        Model = modelRl,
+                        Material = mat,
+                        Tint = tint,
+                        Center = center,
+                        Radius = radius,
+                        Distance = distance,
+                        InView = inView,
+                        CastShadow = r.CastShadow,
+                        ReceiveShadow = r.ReceiveShadow,
+                        Mirrored = mirrored,
+                        Transparent = mat.Color.A * tint.A < 0.999f,
+                    });
+                }
+            }
+            else if (c is ParticleSystem ps && ps.ParticleCount > 0 && ps.IsActiveAndEnabled)
+            {
+                _particleSystems.Add(ps);
+            }
+        }
+    }
+
+    /// <summary>The four side planes and the depth range of the view, in camera space.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector2 _x, _y;
+        private readonly float _near, _far;
+
+        public Frustum(Platform.Camera cam)
+        {
+            float ty = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+            float tx = ty * Platform.Camera.Aspect;
+            _x = Vector2.Normalize(new Vector2(1f, -tx));
+            _y = Vector2.Normalize(new Vector2(1f, -ty));
+            _near = cam.NearClip;
+            _far = cam.FarClip;
+        }
+
+        public bool Sees(Vector3 p, float r) =>
+            p.Z > _near - r && p.Z < _far + r
+            && MathF.Abs(p.X) * _x.X + p.Z * _x.Y <= r
+            && MathF.Abs(p.Y) * _y.X + p.Z * _y.Y <= r;
+    }
+
+    // ---------------- shadow pass ----------------
+
+    private bool DrawShadowPass(Platform.Camera cam, RenderSettings settings, out Matrix4x4 lightVP)
+    {
+        lightVP = default;
+        var dir = settings.LightDirection;
+        if (dir.LengthSquared() < 1e-8f) return false;
+        dir = Vector3.Normalize(dir);
+
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var rot = MathUtil.LookRotation(dir, up);
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot), out var worldToLight);
+
+        // The part of the view that shows shadows, boxed in light space.
+        float far = MathF.Min(cam.ShadowDistance, cam.FarClip), near = cam.NearClip;
+        float ty = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad), tx = ty * Platform.Camera.Aspect;
+        var camRot = cam.Transform.Rotation;
+        var camPos = cam.Transform.Position;
+        var sliceMin = new Vector3(float.MaxValue);
+        var sliceMax = new Vector3(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            float z = (k & 4) == 0 ? near : far;
+            var local = new Vector3(((k & 1) == 0 ? -1 : 1) * z * tx, ((k & 2) == 0 ? -1 : 1) * z * ty, z);
+            var ls = Vector3.Transform(Vector3.Transform(local, camRot) + camPos, worldToLight);
+            sliceMin = Vector3.Min(sliceMin, ls);
+            sliceMax = Vector3.Max(sliceMax, ls);
+        }
+
+        // Only where casters are does the map need texels: along the light a shadow keeps the caster's x and y.
+        var castMin = new Vector3(float.MaxValue);
+        var castMax = new Vector3(float.MinValue);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var it = ref span[i];
+            it.InShadowMap = false;
+            if (!it.CastShadow || it.Transparent) continue;
+            var lc = Vector3.Transform(it.Center, worldToLight);
+            var r = new Vector3(it.Radius);
+            if (lc.X + r.X < sliceMin.X || lc.X - r.X > sliceMax.X || lc.Y + r.Y < sliceMin.Y || lc.Y - r.Y > sliceMax.Y) continue;
+            if (lc.Z - r.Z > sliceMax.Z) continue;
+            it.InShadowMap = true;
+            castMin = Vector3.Min(castMin, lc - r);
+            castMax = Vector3.Max(castMax, lc + r);
+        }
+        if (castMin.X > castMax.X) return false;
+        float x0 = MathF.Max(castMin.X, sliceMin.X), x1 = MathF.Min(castMax.X, sliceMax.X);
+        float y0 = MathF.Max(castMin.Y, sliceMin.Y), y1 = MathF.Min(castMax.Y, sliceMax.Y);
+        if (x0 >= x1 || y0 >= y1) return false;
+
+        // Sizes in steps of 2^(1/4) and a centre on whole texels keep edges still while things move a little.
+        float half = MathF.Max(x1 - x0, y1 - y0) * 0.5f + 0.05f;
+        half = MathF.Pow(2f, MathF.Ceiling(MathF.Log2(half) * 4f) / 4f);
+        float texel = 2f * half / ShadowMapSize;
+        _shadowWorldTexel = texel;
+        float cx = MathF.Round((x0 + x1) * 0.5f / texel) * texel, cy = MathF.Round((y0 + y1) * 0.5f / texel) * texel;
+        float zNear = castMin.Z - 1f, zFar = MathF.Max(sliceMax.Z, castMax.Z) + 1f;
+        var lightView = worldToLight * Matrix4x4.CreateTranslation(-cx, -cy, -zNear);
+        var lightProj = Platform.Camera.Orthographic(half, half, 0f, zFar - zNear);
+        lightVP = lightView * lightProj;
+        _shadowBias = 0.02f / (zFar - zNear);
+
+        Raylib.BeginTextureMode(_shadowTarget);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        int drawn = 0;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var it = ref span[i];
+            if (!it.InShadowMap) continue;
+            Raylib.DrawMesh(it.Mesh, _depthMaterial, it.Model);
+            drawn++;
+        }
+        LastShadowDrawCalls = drawn;
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    // ---------------- sky ----------------
+
+    private static void DrawSky(Platform.Camera cam, PMaterial? sky, int targetHeight)
+    {
+        if (sky == null) return;
+        var fwd = cam.Transform.Forward;
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            horizon = fwd.Y < 0f ? -1f : CanvasHeight * 2f;
+        }
+        else
+        {
+            var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 1000f);
+            horizon = CanvasHeight - p.Y;
+        }
+        if (horizon <= 0f) return;
+        var top = RaylibColors.ToRaylib(sky.SkyTop.WithAlpha(1f));
+        var bottom = RaylibColors.ToRaylib(sky.SkyBottom.WithAlpha(1f));
+        float k = targetHeight / (float)CanvasHeight;
+        Raylib.DrawRectangleGradientV(0, 0, (int)MathF.Ceiling(CanvasWidth * k), (int)MathF.Ceiling(horizon * k), top, bottom);
+    }
+
+    // ---------------- lit pass ----------------
+
+    private void DrawMeshes(Platform.Camera cam, RenderSettings settings, PColor fogColor, float fogDensity, bool shadows, in Matrix4x4 lightVP)
+    {
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        var camPos = cam.Transform.Position;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+
+        var dir = settings.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(settings.LightDirection) : -Vector3.UnitY;
+        SetVec3(_locLightDir, dir);
+        SetVec3(_locLightColor, RaylibColors.Linear(settings.LightColor) * 0.95f);
+        SetVec3(_locAmbientSky, RaylibColors.Linear(settings.AmbientSky) * 0.85f);
+        SetVec3(_locAmbientGround, RaylibColors.Linear(settings.AmbientGround) * 0.85f);
+        SetVec3(_locFogColor, RaylibColors.Rgb(fogColor));
+        Raylib.SetShaderValue(_lit, _locFogDensity, fogDensity, ShaderUniformDataType.Float);
+        SetVec3(_locViewPos, camPos);
+        if (shadows)
+        {
+            float texel = 1f / ShadowMapSize;
+            Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
+            Raylib.SetShaderValue(_lit, _locNormalOffset, _shadowWorldTexel * 1.5f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _locShadowParams, new Vector3(texel, 1f, _shadowBias), ShaderUniformDataType.Vec3);
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        else
+        {
+            Raylib.SetShaderValue(_lit, _locShadowParams, new Vector3(0f, 0f, 0f), ShaderUniformDataType.Vec3);
+        }
+
+        // Our front faces turn clockwise on screen: cull what OpenGL calls the front.
+        Rlgl.SetCullFace(0);
+        int drawn = 0;
+        _transparent.Clear();
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var it = ref span[i];
+            if (!it.InView) continue;
+            if (it.Transparent) { _transparent.Add(i); continue; }
+            Draw(ref it);
+            drawn++;
+        }
+
+        if (_transparent.Count > 0)
+        {
+            // Far to near, without writing depth, so that what is behind shows through.
+            _transparent.Sort(_farToNear);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (int i in _transparent)
+            {
+                ref var it = ref span[i];
+                Draw(ref it);
+                drawn++;
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.SetCullFace(1);
+        LastDrawCalls = drawn;
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        LastParticles = DrawParticles(cam);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void Draw(ref DrawItem it)
+    {
+        var m = it.Material;
+        var color = new PColor(m.Color.R * it.Tint.R, m.Color.G * it.Tint.G, m.Color.B * it.Tint.B, m.Color.A * it.Tint.A);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(color);
+        float gloss = Math.Clamp(m.Glossiness, 0f, 1f);
+        var p = new Vector4(gloss, m.Unlit ? 1f : 0f, it.ReceiveShadow ? 1f : 0f, 10f + 80f * gloss);
+        if (p != _lastParams)
+        {
+            _lastParams = p;
+            Raylib.SetShaderValue(_lit, _locMatParams, p, ShaderUniformDataType.Vec4);
+        }
+        var e = RaylibColors.Linear(m.Emission) * m.Emission.A;
+        if (e != _lastEmission)
+        {
+            _lastEmission = e;
+            SetVec3(_locEmission, e);
+        }
+        if (it.Mirrored) Rlgl.SetCullFace(1);
+        Raylib.DrawMesh(it.Mesh, _litMaterial, it.Model);
+        if (it.Mirrored) Rlgl.SetCullFace(0);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+
+    // ---------------- particles ----------------
+
+    private int DrawParticles(Platform.Camera cam)
+    {
+        if (_particleSystems.Count == 0) return 0;
+        var camPos = cam.Transform.Position;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        var fwd = cam.Transform.Forward;
+        int total = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var ps in _particleSystems)
+        {
+            var list = ps.Particles;
+            int n = list.Length;
+            if (n == 0) continue;
+            var toWorld = ps.WorldSpace ? Matrix4x4.Identity : ps.Transform.LocalToWorld;
+            if (_sortKeys.Length < n)
+            {
+                _sortKeys = new float[Math.Max(n, _sortKeys.Length * 2)];
+                _sortIndex = new int[_sortKeys.Length];
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var w = ps.WorldSpace ? list[i].Position : Vector3.Transform(list[i].Position, toWorld);
+                _sortKeys[i] = -Vector3.Dot(w - camPos, fwd);
+                _sortIndex[i] = i;
+            }
+            if (!ps.Additive) Array.Sort(_sortKeys, _sortIndex, 0, n);
+            Rlgl.SetBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            _particles.Begin(ps.Look);
+            for (int k = 0; k < n; k++)
+            {
+                ref readonly var p = ref list[_sortIndex[k]];
+                var w = ps.WorldSpace ? p.Position : Vector3.Transform(p.Position, toWorld);
+                _particles.Quad(w, right, up, ps.SizeAt(p), p.Rotation, ps.ColorAt(p));
+            }
+            _particles.End();
+            Rlgl.DrawRenderBatchActive();
+            total += n;
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        return total;
+    }
+
+    // ---------------- output ----------------
+
+    /// <summary>Writes the last frame's canvas as a PNG at exactly that path.</summary>
+    public bool SaveCanvasPng(string path)
+    {
+        if (!_ready) return false;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // raylib picks the format from the extension: write a .png beside it, then move it into place.
+        var tmp = Path.Combine(dir ?? ".", $".{Path.GetFileName(full)}.{Environment.ProcessId}.png");
+        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, tmp)) return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        File.Move(tmp, full, overwrite: true);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        _ready = false;
+        _meshes.Dispose();
+        _particles.Dispose();
+        // Unloading a material also unloads its shader.
+        Raylib.UnloadMaterial(_litMaterial);
+        Raylib.UnloadMaterial(_depthMaterial);
+        if (_fxaaReady) Raylib.UnloadShader(_fxaa);
+        Raylib.UnloadRenderTexture(_canvas);
+        if (_scene3D.Id != 0) Raylib.UnloadRenderTexture(_scene3D);
+        if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Platform;
+using Raylib_cs;
+
+namespace PlatformRaylib;
+
+public sealed class WindowOptions
+{
+    /// <summary>Client size in pixels; null picks 540 × 960, or less when the monitor is smaller.</summary>
+    public int? Width { get; set; }
+    public int? Height { get; set; }
+    public string Title { get; set; } = "Fragile Pile";
+    /// <summary>0 runs unpaced (benchmarks).</summary>
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Shows raylib's own log lines.</summary>
+    public bool Verbose { get; set; }
+    /// <summary>Game time per frame regardless of the clock (repeatable captures); null measures it.</summary>
+    public float? FixedFrameTime { get; set; }
+    /// <summary>Draws the 3D at the window's resolution when the window is smaller than the canvas.</summary>
+    public bool AdaptiveResolution { get; set; } = true;
+}
+
+/// <summary>
+/// The desktop window: opens it (only after <see cref="DisplayProbe"/> said yes), wires raylib's
+/// renderer, input and audio into the engine, runs the frame loop, letterboxes the canvas into the
+/// window, toggles full screen on F11, and tells the engine when the app is paused (minimised or
+/// unfocused) and resumed. While minimised no frames run.
+/// </summary>
+public sealed class RaylibWindowHost : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private bool _closeRequested;
+    private bool _paused;
+    private bool _everFocused;
+    private bool _disposed;
+    private readonly float? _fixedFrameTime;
+
+    public Engine Engine { get; }
+    public RaylibRenderer Renderer { get; }
+    public RaylibInput Input { get; } = new();
+    public RaylibAudioDevice Audio { get; }
+    public long FramesRun { get; private set; }
+
+    /// <summary>See <see cref="WindowOptions.AdaptiveResolution"/>.</summary>
+    public bool AdaptiveResolution { get; set; }
+
+    /// <summary>Frame time handed to the engine: measured, capped so a stall does not throw physics far ahead.</summary>
+    public float MaxFrameTime { get; set; } = 0.1f;
+
+    public RaylibWindowHost(Engine engine, WindowOptions options)
+    {
+        Engine = engine;
+        _fixedFrameTime = options.FixedFrameTime;
+        AdaptiveResolution = options.AdaptiveResolution;
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(54, 96);
+        PlaceWindow(options);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.SetTargetFPS(options.TargetFps);
+
+        Renderer = new RaylibRenderer();
+        Audio = new RaylibAudioDevice();
+        engine.Renderer = Renderer;
+        engine.Audio = Audio;
+        engine.InputSource = Input;
+    }
+
+    private static void PlaceWindow(WindowOptions options)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w, h;
+        if (options.Width is int ow && options.Height is int oh)
+        {
+            w = ow;
+            h = oh;
+        }
+        else
+        {
+            // The canvas at half size on a sharp monitor, scaled for high-DPI ones, never taller than the screen allows.
+            var dpi = Raylib.GetWindowScaleDPI();
+            float scale = MathF.Max(1f, MathF.Round(dpi.Y * 2f) / 2f);
+            h = (int)(DefaultHeight * scale);
+            if (mh > 0) h = Math.Min(h, (int)(mh * 0.88f));
+            h = Math.Max(h, 192);
+            w = (int)MathF.Round(h * Platform.Camera.CanvasWidth / Platform.Camera.CanvasHeight);
+        }
+        Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
+        }
+    }
+
+    public bool ShouldClose => _closeRequested || Raylib.WindowShouldClose();
+
+    /// <summary>Ends the loop after the current frame (Ctrl+C, a quit button).</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Runs frames until the window is closed or the frame budget is used up.</summary>
+    public void Run(long? maxFrames = null)
+    {
+        while (!ShouldClose && (maxFrames == null || FramesRun < maxFrames))
+            RunFrame();
+    }
+
+    /// <summary>One frame: the engine's frame (which renders into the canvas), then the window.</summary>
+    public void RunFrame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        UpdatePause();
+        if (Raylib.IsWindowMinimized())
+        {
+            // Nothing to show: keep the window responsive without running the game.
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.05);
+            return;
+        }
+
+        float dt = _fixedFrameTime ?? Raylib.GetFrameTime();
+        if (!(dt > 0f)) dt = 1f / 60f;
+        dt = MathF.Min(dt, MaxFrameTime);
+
+        Raylib.BeginDrawing();
+        var box = CurrentLetterbox();
+        Input.Letterbox = box;
+        Renderer.RenderScale = AdaptiveResolution ? ScaleFor(box) : 1f;
+        try
+        {
+            Engine.Frame(dt);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Frame failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+        Audio.Update();
+        Present();
+        Raylib.EndDrawing();
+        FramesRun++;
+    }
+
+    private void UpdatePause()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        // A desktop without a window manager never gives focus: only a window that had it can lose it.
+        _everFocused |= focused;
+        bool shouldPause = Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        if (shouldPause == _paused) return;
+        _paused = shouldPause;
+        Engine.SetPaused(shouldPause);
+    }
+
+    /// <summary>The 3D resolution a letterbox needs, in quarter steps so that resizing rarely reallocates.</summary>
+    public static float ScaleFor(Letterbox box) => Math.Clamp(MathF.Ceiling(box.Scale * 4f - 0.01f) / 4f, 0.25f, 1f);
+
+    public static Letterbox CurrentLetterbox() => Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>Draws the canvas letterboxed into the window (inside BeginDrawing).</summary>
+    public void Present()
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var box = CurrentLetterbox();
+        if (box.IsEmpty) return;
+        // Straight copy: blending would let the UI's translucent alpha darken the picture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var tex = Renderer.Canvas.Texture;
+        Raylib.DrawTexturePro(tex,
+            new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height),
+            Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    public bool SaveScreenshot(string path) => Renderer.SaveCanvasPng(path);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Audio.Dispose();
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

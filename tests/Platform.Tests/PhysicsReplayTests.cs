@@ -1,0 +1,77 @@
+using System.Numerics;
+using Xunit.Abstractions;
+using static Platform.Tests.PhysicsKit;
+
+namespace Platform.Tests;
+
+public sealed class PhysicsReplayTests(ITestOutputHelper output)
+{
+    /// <summary>A tumbling heap: boxes dropped turned, a ball, a kinematic sweeper and one piece removed mid-way.</summary>
+    private static (ulong Hash, string Log) RunScript()
+    {
+        var events = new List<(string, string)>();
+        GameObject sweeper = null!;
+        var pieces = new List<GameObject>();
+        var host = Host(() =>
+        {
+            Ground();
+            for (int i = 0; i < 12; i++)
+            {
+                var b = Box($"B{i}", new Vector3((i % 4) * 0.7f - 1f, 0.6f + (i / 4) * 0.8f, (i % 3) * 0.1f),
+                    new Vector3(0.6f, 0.5f, 0.6f), 1f + (i % 3) * 0.3f);
+                b.Transform.EulerAngles = new Vector3(i * 7f, i * 13f, i * 3f);
+                Record(b).Global = events;
+                pieces.Add(b);
+            }
+            Record(Ball("Ball", new Vector3(0.2f, 4f, 0.1f))).Global = events;
+            sweeper = StaticBox("Sweeper", new Vector3(-3f, 0.3f, 0f), new Vector3(0.4f, 0.6f, 2f));
+            sweeper.AddComponent<Rigidbody>().IsKinematic = true;
+        });
+
+        for (int f = 0; f < 300; f++)
+        {
+            if (f is > 60 and < 200) sweeper.Transform.Position += new Vector3(0.015f, 0f, 0f);
+            if (f == 120) GameObject.Destroy(pieces[5]);
+            host.RunFrames(1);
+        }
+        Assert.Empty(host.Errors);
+        return (PoseHash(host.Scene), string.Join(";", events.Select(e => $"{e.Item1}:{e.Item2}")));
+    }
+
+    [Fact]
+    public void The_same_scripted_run_twice_gives_bit_identical_poses_and_the_same_callbacks_in_the_same_order()
+    {
+        var first = RunScript();
+        var second = RunScript();
+        Assert.Equal(first.Hash, second.Hash);
+        Assert.Equal(first.Log, second.Log);
+        Assert.Contains("start", first.Log);
+        output.WriteLine($"pose hash {first.Hash:x16}, {first.Log.Split(';').Length} callbacks");
+    }
+
+    [Fact]
+    public void A_pile_of_twenty_boxes_left_alone_for_a_minute_stays_put()
+    {
+        // Four columns of five pieces, the columns 1 cm apart, like a luggage pile seen from the camera.
+        var boxes = new List<GameObject>();
+        var host = Host(() =>
+        {
+            Ground();
+            for (int col = 0; col < 4; col++)
+                for (int row = 0; row < 5; row++)
+                    boxes.Add(Box($"P{col}{row}", new Vector3(col * 0.91f, 0.25f + row * 0.5f, 0f),
+                        new Vector3(0.9f, 0.5f, 0.6f), 1.5f));
+        });
+
+        host.RunSeconds(1.0);
+        var settled = boxes.Select(b => b.Transform.Position).ToList();
+        host.RunSeconds(60.0);
+        float drift = boxes.Select((b, i) => Vector3.Distance(b.Transform.Position, settled[i])).Max();
+        float fromStart = boxes.Select((b, i) =>
+            Vector3.Distance(b.Transform.Position, new Vector3(i / 5 * 0.91f, 0.25f + i % 5 * 0.5f, 0f))).Max();
+        output.WriteLine($"largest drift from 1 s to 61 s: {drift * 100f:F3} cm; from the start: {fromStart * 100f:F2} cm");
+        Assert.True(drift < 0.01f, $"drift {drift}");
+        Assert.True(fromStart < 0.05f, $"from start {fromStart}");
+        Assert.All(boxes, b => Assert.True(b.GetComponent<Rigidbody>()!.IsSleeping));
+    }
+}

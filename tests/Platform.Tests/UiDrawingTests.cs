@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Platform.Tests;
+
+public sealed class UiSpriteTests
+{
+    [Fact]
+    public void Circle_edge_pixels_are_partly_covered_inside_full_outside_empty()
+    {
+        var c = new SpriteCanvas(64, 64);
+        c.Fill(Shape.Circle(32, 32, 20.5f), new Color(1, 0, 0, 1));
+        var s = c.ToSprite();
+        Assert.Equal(255, s.Pixels[(32 * 64 + 32) * 4 + 3]);
+        Assert.Equal(0, s.Pixels[(32 * 64 + 60) * 4 + 3]);
+        // along the row through the centre the edge runs through the centre of pixel 52: half covered
+        int edge = s.Pixels[(32 * 64 + 52) * 4 + 3];
+        Assert.InRange(edge, 100, 160);
+        // some pixel on the diagonal edge is strictly between empty and full
+        bool partial = false;
+        for (int x = 40; x < 64; x++)
+        {
+            int a = s.Pixels[(x * 64 + x) * 4 + 3];
+            if (a > 10 && a < 245) partial = true;
+        }
+        Assert.True(partial);
+    }
+
+    [Fact]
+    public void Transparent_pixels_next_to_a_shape_take_its_colour()
+    {
+        var c = new SpriteCanvas(32, 32);
+        c.Fill(Shape.Rect(8, 8, 16, 16), new Color(0, 0, 1, 1));
+        var s = c.ToSprite();
+        int i = (16 * 32 + 26) * 4;
+        Assert.Equal(0, s.Pixels[i + 3]);
+        Assert.Equal(255, s.Pixels[i + 2]);
+    }
+
+    [Fact]
+    public void Stroke_covers_only_the_outline_and_gradients_interpolate()
+    {
+        var c = new SpriteCanvas(100, 100);
+        c.Stroke(Shape.Circle(50, 50, 40), 6, Color.White);
+        var ring = c.ToSprite();
+        Assert.Equal(0, ring.Pixels[(50 * 100 + 50) * 4 + 3]);
+        Assert.Equal(255, ring.Pixels[(50 * 100 + 90) * 4 + 3]);
+
+        var g = new SpriteCanvas(100, 10);
+        g.Fill(Shape.Rect(0, 0, 100, 10), Paint.Linear(new(0, 0), Color.Black, new(100, 0), Color.White));
+        var gs = g.ToSprite();
+        Assert.InRange(gs.Pixels[(5 * 100 + 50) * 4], 120, 135);
+    }
+
+    [Fact]
+    public void Star_has_points_and_a_hollow_between_them()
+    {
+        var c = new SpriteCanvas(100, 100);
+        c.Fill(Shape.Star(50, 50, 5, 45, 20), Color.White);
+        var s = c.ToSprite();
+        Assert.Equal(255, s.Pixels[(10 * 100 + 50) * 4 + 3]);     // top point
+        Assert.Equal(0, s.Pixels[(22 * 100 + 70) * 4 + 3]);       // between the top and the upper right point
+    }
+
+    [Fact]
+    public void Sprites_load_by_path_once()
+    {
+        int made = 0;
+        Sprites.Register("Test/Graphics/dot", () => { made++; return Sprite.Solid(Color.White); });
+        var a = Sprites.Load("Test/Graphics/dot");
+        var b = Resources.Load<Sprite>("Test/Graphics/dot");
+        Assert.Same(a, b);
+        Assert.Equal(1, made);
+        Assert.Null(Sprites.Load("Test/Graphics/missing"));
+        Resources.Unregister("Test/Graphics/dot");
+    }
+}
+
+public sealed class UiTextTests : IDisposable
+{
+    /// <summary>Every character 10 wide, spaces 5; ascent 8 and line height 12 at size 10.</summary>
+    private sealed class FakeMeasure : ITextMeasure
+    {
+        public float Advance(int cp, float size, bool bold) => cp == ' ' ? size / 2 : size;
+        public float Ascent(float size) => size * 0.8f;
+        public float LineHeight(float size) => size * 1.2f;
+    }
+
+    private readonly ITextMeasure _previous = TextMeasure.Current;
+
+    public UiTextTests() => TextMeasure.Current = new FakeMeasure();
+
+    public void Dispose() => TextMeasure.Current = _previous;
+
+    private static string[] Lines(string text, float width)
+    {
+        var r = TextLayout.Layout(text, 10, false, width, 100, TextAnchor.UpperLeft, true, 1, TextMeasure.Current);
+        return r.Lines.Select(l => text.Substring(l.Start, l.Length)).ToArray();
+    }
+
+    [Theory]
+    [InlineData("aaa bbb ccc", 75, new[] { "aaa bbb", "ccc" })]
+    [InlineData("aaa bbb ccc", 40, new[] { "aaa", "bbb", "ccc" })]
+    [InlineData("abcdefghij", 35, new[] { "abc", "def", "ghi", "j" })]
+    [InlineData("one\ntwo three", 200, new[] { "one", "two three" })]
+    [InlineData("a\n\nb", 200, new[] { "a", "", "b" })]
+    [InlineData("日本語のテキスト", 30, new[] { "日本語", "のテキ", "スト" })]
+    [InlineData("ステージ、クリア。", 40, new[] { "ステー", "ジ、クリ", "ア。" })]
+    [InlineData("「はい」です", 30, new[] { "「は", "い」で", "す" })]
+    public void Wraps_at_spaces_between_japanese_characters_and_inside_long_words(string text, float width, string[] expected)
+    {
+        Assert.Equal(expected, Lines(text, width));
+    }
+
+    [Fact]
+    public void Alignment_places_lines_in_the_rect()
+    {
+        var r = TextLayout.Layout("ab\nabcd", 10, false, 100, 60, TextAnchor.MiddleRight, true, 1, TextMeasure.Current);
+        Assert.Equal(80, r.Lines[0].X);
+        Assert.Equal(60, r.Lines[1].X);
+        // block: 12 + 10 = 22 tall, centred in 60: top at -19, first baseline 8 below
+        Assert.Equal(-27, r.Lines[0].Baseline, 3);
+        Assert.Equal(-39, r.Lines[1].Baseline, 3);
+    }
+
+    [Fact]
+    public void Text_component_wraps_in_its_rect_and_best_fit_shrinks_to_fit()
+    {
+        using var host = new HostScope();
+        var canvas = Ui.Canvas();
+        var t = Ui.Label(canvas.Transform, "T", "aaaa bbbb cccc dddd", 10, Color.White, TextAnchor.UpperLeft,
+            Ui.Center, Vector2.Zero, new Vector2(100, 30));
+        Assert.Equal(2, t.GetLayout().Lines.Count);
+        t.Value = "aaaa bbbb cccc dddd eeee ffff gggg";
+        t.BestFit = true;
+        t.MinFontSize = 4;
+        var fit = t.GetLayout();
+        Assert.True(fit.FontSize < 10);
+        Assert.True(fit.Height <= 30);
+        Assert.Equal(310, t.PreferredWidth, 3);
+    }
+
+    [Fact]
+    public void Caret_position_follows_the_characters()
+    {
+        var r = TextLayout.Layout("ab cd", 10, false, 100, 20, TextAnchor.UpperLeft, false, 1, TextMeasure.Current);
+        Assert.Equal(0, r.CaretAt(0, TextMeasure.Current).X);
+        Assert.Equal(25, r.CaretAt(3, TextMeasure.Current).X);
+        Assert.Equal(45, r.CaretAt(5, TextMeasure.Current).X);
+    }
+
+    private sealed class HostScope : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public void Dispose() { }
+    }
+}
