@@ -21,14 +21,19 @@ public static class LevelSolver
 
     public static Solution? FindClear(LevelStart start, Options? options = null) => FindClear(start, Pieces(start), options);
 
-    public static Solution? FindClear(LevelStart start, IReadOnlyList<int> pieces, Options? options = null)
+    /// <summary>
+    /// Searches for removals that clear the level, continuing after the removals already made
+    /// (the returned order starts with them).
+    /// </summary>
+    public static Solution? FindClear(LevelStart start, IReadOnlyList<int> pieces, Options? options = null, IReadOnlyList<int>? madeSoFar = null)
     {
         options ??= new Options();
         int trials = 0;
         Solution? fallback = null;
-        var beam = new List<Node> { new(new List<int>(), new TrialResult(TrialOutcome.Undecided, float.MaxValue, pieces.Count, 0, 0, pieces)) };
+        var prefix = madeSoFar?.ToList() ?? new List<int>();
+        var beam = new List<Node> { new(prefix, new TrialResult(TrialOutcome.Undecided, float.MaxValue, pieces.Count, 0, 0, pieces)) };
         var seen = new HashSet<string>();
-        for (int depth = 0; depth < options.MaxDepth && beam.Count > 0; depth++)
+        for (int depth = prefix.Count; depth < options.MaxDepth + prefix.Count && beam.Count > 0; depth++)
         {
             var next = new List<Node>();
             foreach (var node in beam)
@@ -54,10 +59,13 @@ public static class LevelSolver
                     next.Add(new Node(seq, r));
                 }
             }
-            beam = next.OrderBy(n => n.Result.ObjectHeight).ThenByDescending(n => n.Result.PiecesLeft).Take(options.BeamWidth).ToList();
+            beam = next.OrderBy(n => Score(n.Result)).ThenByDescending(n => n.Result.PiecesLeft).Take(options.BeamWidth).ToList();
         }
         return fallback;
     }
+
+    /// <summary>Lower is better: the object near the ground, without having ridden a support far down.</summary>
+    private static float Score(TrialResult r) => r.ObjectHeight + 3f * MathF.Max(0f, r.Ride - 0.25f);
 
     public static Solution CheckRobust(LevelStart start, IReadOnlyList<int> removals, Options options, int trials = 0)
     {

@@ -7,7 +7,10 @@ namespace Content.Autoplay;
 
 public enum TrialOutcome { Cleared, Failed, Undecided }
 
-public sealed record TrialResult(TrialOutcome Outcome, float ObjectHeight, int PiecesLeft, double SimSeconds, int TapsMade, IReadOnlyList<int> Remaining);
+/// <param name="Ride">How far the object is below the height of its last new contact: riding a falling support
+/// down that far makes the next contact count as a drop of at least as much.</param>
+public sealed record TrialResult(TrialOutcome Outcome, float ObjectHeight, int PiecesLeft, double SimSeconds, int TapsMade,
+    IReadOnlyList<int> Remaining, float Ride = 0f);
 
 /// <summary>A level as it stands before its stage is built: the stored progress and layout, and the seed.</summary>
 public sealed class LevelStart
@@ -112,7 +115,9 @@ public static class LevelTrials
             _ => TrialOutcome.Undecided,
         };
         var remaining = LivePieces().Select(l => l.MyNum).OrderBy(n => n).ToList();
-        return new TrialResult(outcome, obj?.Transform.Position.Y ?? 0f, remaining.Count, host.Engine.SceneTime, taps, remaining);
+        var script = obj?.GetComponent<ImportantObjectScript>();
+        float ride = script == null || script.PreHitPosY == 0f ? 0f : MathF.Max(0f, script.PreHitPosY - obj!.Transform.Position.Y);
+        return new TrialResult(outcome, obj?.Transform.Position.Y ?? 0f, remaining.Count, host.Engine.SceneTime, taps, remaining, ride);
     }
 
     /// <summary>Waits until nothing moves any more, at least minFrames and at most maxFrames.</summary>

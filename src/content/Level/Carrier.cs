@@ -32,11 +32,11 @@ public static class Carrier
         rb.IsKinematic = true;
         rb.UseGravity = false;
 
-        _torso ??= Mesh.Capsule(0.3f, 0.8f, 24, 8);
-        _head ??= Mesh.Sphere(0.3f, 28, 16);
-        _limb ??= Mesh.Capsule(0.085f, 0.5f, 12, 4);
-        _hand ??= Mesh.Sphere(0.1f, 14, 8);
-        _eye ??= Mesh.Sphere(0.045f, 12, 6);
+        _torso ??= Mesh.Capsule(0.24f, 0.8f, 24, 8);
+        _head ??= Mesh.Sphere(0.26f, 28, 16);
+        _limb ??= Mesh.Capsule(0.075f, 0.5f, 12, 4);
+        _hand ??= Mesh.Sphere(0.085f, 14, 8);
+        _eye ??= Mesh.Sphere(0.04f, 12, 6);
         _foot ??= Mesh.RoundedBox(0.2f, 0.1f, 0.3f, 0.05f);
 
         var bodyMat = new Material("CarrierBody", DefaultBody) { Glossiness = 0.35f };
@@ -46,18 +46,18 @@ public static class Carrier
 
         // The body is the first renderer below the root: the carrier's materials go on it.
         var hips = Node(root, "Body", new Vector3(0, 0.66f, 0), _torso, bodyMat, new Vector3(0, 0.36f, 0));
-        var head = Node(hips, "Head", new Vector3(0, 0.98f, 0), _head, skinMat, Vector3.Zero);
-        Node(head, "EyeL", new Vector3(-0.1f, 0.04f, 0.26f), _eye, darkMat, Vector3.Zero);
-        Node(head, "EyeR", new Vector3(0.1f, 0.04f, 0.26f), _eye, darkMat, Vector3.Zero);
+        var head = Node(hips, "Head", new Vector3(0, 0.96f, 0), _head, skinMat, Vector3.Zero);
+        Node(head, "EyeL", new Vector3(-0.09f, 0.04f, 0.225f), _eye, darkMat, Vector3.Zero);
+        Node(head, "EyeR", new Vector3(0.09f, 0.04f, 0.225f), _eye, darkMat, Vector3.Zero);
         var hat = new GameObject("HatAnchor");
         hat.Transform.SetParent(head.Transform, false);
-        hat.Transform.LocalPosition = new Vector3(0, 0.26f, 0);
-        foreach (var (name, x) in new[] { ("ArmL", -0.36f), ("ArmR", 0.36f) })
+        hat.Transform.LocalPosition = new Vector3(0, 0.23f, 0);
+        foreach (var (name, x) in new[] { ("ArmL", -0.3f), ("ArmR", 0.3f) })
         {
             var arm = Node(hips, name, new Vector3(x, 0.62f, 0), _limb, bodyMat, new Vector3(0, -0.25f, 0));
             Node(arm, "Hand", new Vector3(0, -0.55f, 0), _hand, skinMat, Vector3.Zero);
         }
-        foreach (var (name, x) in new[] { ("LegL", -0.14f), ("LegR", 0.14f) })
+        foreach (var (name, x) in new[] { ("LegL", -0.12f), ("LegR", 0.12f) })
         {
             var leg = Node(root, name, new Vector3(x, 0.66f, 0), _limb, pantsMat, new Vector3(0, -0.3f, 0));
             Node(leg, "Foot", new Vector3(0, -0.62f, 0.05f), _foot, darkMat, Vector3.Zero);

@@ -43,7 +43,8 @@ public static class FragileObjects
         var o = new GameObject("ImportantObject" + kind) { Tag = "ImportantObject" };
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = ObjectShapes.Physics[kind].Mass;
-        rb.AngularDrag = 0.05f;
+        // About 5 % of the spin lost per physics step: objects stop rolling instead of creeping off edges.
+        rb.AngularDrag = 2.6f;
         var hull = o.AddComponent<ConvexHullCollider>();
         hull.Points = Hull(kind).ToArray();
         hull.Friction = ObjectShapes.Physics[kind].Friction;

@@ -38,12 +38,15 @@ public static class GameScene
         ring.Transform.SetParent(ground.Transform, false);
         var rr = ring.AddComponent<MeshRenderer>();
         rr.GameObject.AddComponent<MeshFilter>().Mesh = _ring ??= Mesh.RoundedBox(3.4f, 0.02f, 2.2f, 0.01f);
-        rr.SharedMaterials = new[] { new Material("Carpet", Color.FromRgb(178, 70, 70)) { Glossiness = 0.05f } };
+        rr.SharedMaterials = new[] { new Material("Carpet", Color.FromRgb(92, 112, 150)) { Glossiness = 0.05f } };
         rr.CastShadow = false;
         ring.Transform.LocalPosition = new Vector3(0.45f, 0.0f, -0.2f);
 
         new GameObject("GameMain").AddComponent<GameMainScript>();
         new GameObject("Analytics").AddComponent<AnalyticsScript>();
+        var helper = new GameObject("Hint");
+        helper.AddComponent<Autoplay.LevelWatcher>();
+        helper.AddComponent<Autoplay.HintScript>();
         BuildUi?.Invoke();
     }
 }
