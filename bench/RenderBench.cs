@@ -14,7 +14,7 @@ namespace Bench;
 public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
-    public string Description => "demo scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows]";
+    public string Description => "demo scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows] [--no-aa]";
 
     public int Run(string[] args)
     {
@@ -33,6 +33,7 @@ public sealed class RenderBench : IBenchmark
         engine.LoadSceneNow(EngineDemo.SceneName);
         var renderer = host.Renderer;
         renderer.ShadowsEnabled = !args.Contains("--no-shadows");
+        renderer.Antialias = !args.Contains("--no-aa");
 
         var results = new List<string>();
         foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })

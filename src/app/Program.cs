@@ -91,14 +91,14 @@ namespace App
     public static class StartScene
     {
         /// <summary>
-        /// Registers every scene and names the first. The game's scenes come from content's registration;
-        /// until content registers any, the engine demo opens.
+        /// Registers every scene and names the first: the game's start scene from content, unless
+        /// --scene names another (EngineDemo and UiDemo show the engine's drawing).
         /// </summary>
         public static string Register(Engine engine, AppOptions options)
         {
             EngineDemo.Register(engine);
             UiDemoScene.Register(engine);
-            string first = RegisterGameScenes(engine) ?? EngineDemo.SceneName;
+            string first = RegisterGameScenes(engine);
             if (options.Scene == null) return first;
             if (!engine.HasScene(options.Scene))
             {
@@ -108,11 +108,11 @@ namespace App
             return options.Scene;
         }
 
-        /// <summary>The game's scenes, registered by content; returns the first one, or null while there are none.</summary>
-        private static string? RegisterGameScenes(Engine engine)
+        /// <summary>The game's scenes, registered by content; returns the one the game starts in.</summary>
+        private static string RegisterGameScenes(Engine engine)
         {
-            _ = engine;
-            return null;
+            Content.GameContent.Register(engine);
+            return Content.GameContent.StartScene;
         }
     }
 }

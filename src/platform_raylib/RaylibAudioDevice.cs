@@ -26,9 +26,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public bool IsReal { get; }
 
-    public RaylibAudioDevice()
+    public RaylibAudioDevice(bool verbose = false)
     {
+        // Without a sound card ALSA and raylib each print a screenful; one line of our own says it.
+        if (!verbose)
+        {
+            AlsaQuiet.Apply();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        }
         Raylib.InitAudioDevice();
+        if (!verbose) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsReal = Raylib.IsAudioDeviceReady();
         if (!IsReal) Log.Debug("Audio: no audio device; playing silently.");
     }
@@ -127,5 +134,23 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
         _clips.Clear();
         if (IsReal) Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>Silences libasound's own error printing (its default handler writes to stderr).</summary>
+internal static unsafe partial class AlsaQuiet
+{
+    [System.Runtime.InteropServices.LibraryImport("libasound.so.2")]
+    private static partial int snd_lib_error_set_handler(delegate* unmanaged<byte*, int, byte*, int, byte*, void> handler);
+
+    // The C handler is variadic; this one takes the fixed arguments and ignores the rest.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static void Ignore(byte* file, int line, byte* function, int error, byte* format) { }
+
+    public static void Apply()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&Ignore); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

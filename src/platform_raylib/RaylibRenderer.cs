@@ -80,10 +80,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public RenderTexture2D Canvas => _canvas;
 
-    /// <summary>Smooths the edges of the 3D image (FXAA) as it is put into the canvas.</summary>
+    /// <summary>Smooths the edges of the full-scale 3D image (FXAA) as it is put into the canvas.</summary>
     public bool Antialias { get; set; } = true;
 
-    private bool UseAntialias => Antialias && _fxaaReady;
+    // Only at full scale: on a software rasteriser the filter costs as much as the small 3D pass it would smooth.
+    private bool UseAntialias => Antialias && _fxaaReady && _renderScale >= 1f;
 
     /// <summary>
     /// Resolution of the 3D pass relative to the canvas (0.25 to 1). A window showing the canvas at
@@ -147,7 +148,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>A separate 3D target when the 3D is drawn smaller than the canvas or smoothed on its way in.</summary>
-    private bool EnsureSceneTarget()
+    private bool EnsureSceneTarget(bool has3D)
     {
         int w = (int)MathF.Round(CanvasWidth * _renderScale), h = (int)MathF.Round(CanvasHeight * _renderScale);
         if (w >= CanvasWidth && !UseAntialias)
@@ -155,6 +156,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (_scene3D.Id != 0) { Raylib.UnloadRenderTexture(_scene3D); _scene3D = default; }
             return false;
         }
+        if (!has3D) return false;
         if (_scene3D.Id != 0 && _scene3D.Texture.Width == w && _scene3D.Texture.Height == h) return true;
         if (_scene3D.Id != 0) Raylib.UnloadRenderTexture(_scene3D);
         _scene3D = Raylib.LoadRenderTexture(w, h);
@@ -194,6 +196,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         Matrix4x4 lightVP = default;
         bool shadows = false;
+        _items.Clear();
+        _particleSystems.Clear();
         if (cam != null)
         {
             Collect(scene, cam);
@@ -201,7 +205,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         // The 3D goes to its own target when it is drawn smaller or smoothed; the UI is always drawn at full size.
-        bool reduced = EnsureSceneTarget();
+        // A scene with nothing 3D in it (a menu over the sky) needs neither.
+        bool has3D = cam != null && (_items.Count > 0 || _particleSystems.Count > 0);
+        bool reduced = EnsureSceneTarget(has3D);
         Raylib.BeginTextureMode(reduced ? _scene3D : _canvas);
         Raylib.ClearBackground(RaylibColors.ToRaylib(fogColor.WithAlpha(1f)));
         if (cam != null)

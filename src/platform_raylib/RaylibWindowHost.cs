@@ -51,6 +51,8 @@ public sealed class RaylibWindowHost : IDisposable
 
     public RaylibWindowHost(Engine engine, WindowOptions options)
     {
+        // raylib would kill the process here; an exception can at least be reported.
+        if (!DisplayProbe.CanOpenWindow(out string reason)) throw new InvalidOperationException($"Cannot open a window: {reason}.");
         Engine = engine;
         _fixedFrameTime = options.FixedFrameTime;
         AdaptiveResolution = options.AdaptiveResolution;
@@ -64,7 +66,7 @@ public sealed class RaylibWindowHost : IDisposable
         Raylib.SetTargetFPS(options.TargetFps);
 
         Renderer = new RaylibRenderer();
-        Audio = new RaylibAudioDevice();
+        Audio = new RaylibAudioDevice(options.Verbose);
         engine.Renderer = Renderer;
         engine.Audio = Audio;
         engine.InputSource = Input;
@@ -82,13 +84,19 @@ public sealed class RaylibWindowHost : IDisposable
         }
         else
         {
-            // The canvas at half size on a sharp monitor, scaled for high-DPI ones, never taller than the screen allows.
+            // The canvas at half size (more on high-DPI monitors), stepping down through sizes that scale
+            // cleanly until it fits under the monitor's height with room for a title bar and a panel.
             var dpi = Raylib.GetWindowScaleDPI();
-            float scale = MathF.Max(1f, MathF.Round(dpi.Y * 2f) / 2f);
-            h = (int)(DefaultHeight * scale);
-            if (mh > 0) h = Math.Min(h, (int)(mh * 0.88f));
-            h = Math.Max(h, 192);
-            w = (int)MathF.Round(h * Platform.Camera.CanvasWidth / Platform.Camera.CanvasHeight);
+            float scale = 0.5f * MathF.Max(1f, MathF.Round(dpi.Y * 2f) / 2f);
+            int room = mh > 0 ? mh - 80 : int.MaxValue;
+            foreach (float step in (ReadOnlySpan<float>)[1f, 0.75f, 0.5f, 0.375f, 0.25f, 0.125f])
+            {
+                if (step > scale) continue;
+                scale = step;
+                if (Platform.Camera.CanvasHeight * step <= room) break;
+            }
+            w = (int)(Platform.Camera.CanvasWidth * scale);
+            h = (int)(Platform.Camera.CanvasHeight * scale);
         }
         Raylib.SetWindowSize(w, h);
         if (mw > 0 && mh > 0)

@@ -111,11 +111,11 @@ internal static class Shaders
             if (shadowParams.y > 0.5 && matParams.z > 0.5 && ndl > -0.2) shadow = min(shadow, shadowAt(vShadowPos));
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), matParams.w) * matParams.x * 0.9 * shadow;
+            float specular = pow(max(dot(n, h), 0.0), matParams.w) * matParams.x * 0.9 * shadow;
             float r = 1.0 - max(dot(n, v), 0.0);
             float rim = r * r * r * 0.18;
             vec3 lin = albedo * (ambient * (1.0 + rim) + lightColor * diffuse * (0.28 + 0.72 * shadow))
-                     + lightColor * spec + emission;
+                     + lightColor * specular + emission;
             // A gentle shoulder instead of clipping keeps bright pastels from washing out.
             lin = lin / (1.0 + 0.12 * lin);
             vec3 col = sqrt(lin * 1.12);

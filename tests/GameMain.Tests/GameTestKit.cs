@@ -17,6 +17,7 @@ internal sealed class GameRun
         GameContent.Register(Host.Engine);
         GlobalDataScript.Reload();
         LanguageScript.Reload();
+        GameContent.InitCatalogue();
         if (level != 1) GlobalDataScript.NowLevel = level;
         beforeLoad?.Invoke();
         Host.LoadScene(GameScene.Name);

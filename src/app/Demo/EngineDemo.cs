@@ -39,6 +39,11 @@ public static class EngineDemo
         Place("Cone", Mesh.Cone(0.5f, 1.1f), Lit("Violet", 0.62f, 0.42f, 1f), new Vector3(-1.6f, 0.55f, -1.2f), Vector3.Zero);
         Place("Torus", Mesh.Torus(0.42f, 0.13f), Lit("Peach", 1f, 0.66f, 0.38f), new Vector3(1.6f, 0.5f, -1.1f), new Vector3(0, 0, 62));
 
+        // See-through things are drawn after the solid ones, far to near.
+        var glass = MeshRenderer.Create("Glass", Mesh.Sphere(0.32f), new Material("Glass", new Color(0.55f, 0.85f, 1f, 0.45f)) { Glossiness = 0.9f }, shapes.Transform);
+        glass.Transform.Position = new Vector3(1.05f, 0.32f, -0.2f);
+        glass.GetComponent<MeshRenderer>()!.CastShadow = false;
+
         // A small pile of rounded luggage with an egg on top.
         var pile = new GameObject("Pile");
         pile.Transform.Position = new Vector3(0f, 0f, 2.3f);
@@ -78,7 +83,7 @@ public static class EngineDemo
 
         var shards = new GameObject("Shards");
         shards.Transform.Position = new Vector3(1.7f, 1.15f, 3.6f);
-        shards.AddComponent<ParticleSystem>().UseShards(new Color(1f, 0.97f, 0.9f), 36).PlayOnAwake = false;
+        shards.AddComponent<ParticleSystem>().UseShards(new Color(0.95f, 0.72f, 0.3f), 36).PlayOnAwake = false;
 
         var smoke = new GameObject("Smoke");
         smoke.Transform.Position = new Vector3(-1.7f, 1.05f, 1.1f);

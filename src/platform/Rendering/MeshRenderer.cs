@@ -46,7 +46,7 @@ public abstract class Renderer : Component
             if (!_ownCopies)
             {
                 var own = new Material[_shared.Length];
-                for (int i = 0; i < own.Length; i++) own[i] = _shared[i].Clone();
+                for (int i = 0; i < own.Length; i++) own[i] = _shared[i]?.Clone()!;
                 _shared = own;
                 _ownCopies = true;
             }
