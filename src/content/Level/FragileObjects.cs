@@ -216,9 +216,9 @@ public static class FragileObjects
     private static GameObject BuildEggBreak()
     {
         var o = EffectRoot("EggBreak", 0.25f);
-        var white = Part(o, "EggWhite", Mesh.Cylinder(0.2f, 0.012f, 32), new Color(1f, 0.98f, 0.93f, 1f), new Vector3(0, 0.006f, 0), gloss: 0.9f);
+        var white = Part(o, "EggWhite", Mesh.Cylinder(0.2f, 0.014f, 32), new Color(1f, 0.98f, 0.93f, 1f), new Vector3(0, 0.018f, 0), gloss: 0.9f);
         Grow(white, 0.35f, new Vector3(0.3f, 1, 0.3f), new Vector3(1.15f, 1, 0.9f));
-        var yolk = Part(o, "Yolk", Mesh.Sphere(0.06f, 20, 10), Yolk, new Vector3(0.02f, 0.02f, 0), gloss: 0.9f);
+        var yolk = Part(o, "Yolk", Mesh.Sphere(0.06f, 20, 10), Yolk, new Vector3(0.02f, 0.032f, 0), gloss: 0.9f);
         yolk.Transform.LocalScale = new Vector3(1.2f, 0.45f, 1.2f);
         var shell = Lathe("Shell", new (float, float)[] { (0f, 0f), (0f, 0.07f), (0.03f, 0.105f), (0.09f, 0.118f), (0.13f, 0.1f) }, 9, EggShell);
         Part(o, "ShellA", shell, EggShell, new Vector3(-0.13f, 0.01f, 0.02f), new Vector3(0, 0, 70));
@@ -231,10 +231,10 @@ public static class FragileObjects
     private static GameObject BuildDumbbellDent()
     {
         var o = EffectRoot("DumbbellDent", 0.3f);
-        var crater = Part(o, "Crater", Mesh.Cylinder(0.36f, 0.01f, 28), Color.FromRgb(110, 100, 92), new Vector3(0, 0.004f, 0), gloss: 0.05f);
+        var crater = Part(o, "Crater", Mesh.Cylinder(0.36f, 0.01f, 28), Color.FromRgb(110, 100, 92), new Vector3(0, 0.014f, 0), gloss: 0.05f);
         crater.Transform.LocalScale = new Vector3(1.1f, 1, 0.75f);
         foreach (var (a, len) in new[] { (10f, 0.5f), (75f, 0.35f), (140f, 0.45f), (210f, 0.4f), (290f, 0.5f) })
-            Part(o, "Crack", Mesh.Box(len, 0.006f, 0.018f), Color.FromRgb(60, 54, 50), new Vector3(0, 0.008f, 0), new Vector3(0, a, 0));
+            Part(o, "Crack", Mesh.Box(len, 0.006f, 0.018f), Color.FromRgb(60, 54, 50), new Vector3(0, 0.02f, 0), new Vector3(0, a, 0));
         var dumbbell = new GameObject("DumbbellObject");
         dumbbell.Transform.SetParent(o.Transform, false);
         dumbbell.Transform.LocalPosition = new Vector3(0, -0.03f, 0);
@@ -251,14 +251,23 @@ public static class FragileObjects
     private static GameObject BuildExplosion()
     {
         var o = EffectRoot("Explosion", 1.1f);
-        var fire = Part(o, "Fireball", Mesh.Sphere(0.5f, 24, 12), Color.FromRgb(255, 170, 40), Vector3.Zero, gloss: 0f);
-        fire.GetComponent<MeshRenderer>()!.SharedMaterials[0].Emission = new Color(1f, 0.55f, 0.1f, 1f);
-        fire.GetComponent<MeshRenderer>()!.SharedMaterials[0].Unlit = true;
-        var anim = fire.AddComponent<SimpleAnimation>();
+        // A white-hot core that swells and vanishes, inside a ball of glowing fire and smoke.
+        var core = Part(o, "Core", Mesh.Sphere(0.5f, 24, 12), Color.FromRgb(255, 236, 160), Vector3.Zero, gloss: 0f);
+        var coreMat = core.GetComponent<MeshRenderer>()!.SharedMaterials[0];
+        coreMat.Unlit = true;
+        coreMat.Emission = new Color(1f, 0.9f, 0.5f, 1f);
+        core.Transform.LocalScale = Vector3.Zero;
+        var anim = core.AddComponent<SimpleAnimation>();
         anim.Clip = new AnimationClip("boom", loop: false)
-            .Scale("", KeyInterpolation.Smooth, (0f, new Vector3(0.2f)), (0.25f, new Vector3(2.2f)), (0.6f, new Vector3(2.6f)), (0.75f, Vector3.Zero));
+            .Scale("", KeyInterpolation.Smooth, (0f, new Vector3(0.15f)), (0.1f, new Vector3(0.75f)), (0.3f, new Vector3(0.35f)), (0.4f, Vector3.Zero));
         anim.Play();
-        var scorch = Part(o, "Scorch", Mesh.Cylinder(0.7f, 0.01f, 32), Color.FromRgb(40, 36, 36), new Vector3(0, -0.69f, 0), gloss: 0f);
+        var fire = Burst(o, "Fire", ParticleLook.Soft, 36, new Color(1f, 0.55f, 0.12f, 1f), new FloatRange(0.8f, 2.4f),
+            new FloatRange(0.25f, 0.45f), new FloatRange(0.35f, 0.7f), new Vector3(0, 0.6f, 0), new Color(1f, 0.82f, 0.3f, 1f));
+        fire.Additive = true;
+        fire.EndSize = 1.8f;
+        fire.Drag = 3f;
+        fire.Shape = ParticleShape.Sphere;
+        var scorch = Part(o, "Scorch", Mesh.Cylinder(0.5f, 0.01f, 32), Color.FromRgb(40, 36, 36), new Vector3(0, -1.085f, 0), gloss: 0f);
         scorch.Transform.LocalScale = new Vector3(1, 1, 0.8f);
         Burst(o, "Sparks", ParticleLook.Spark, 40, new Color(1f, 0.85f, 0.3f, 1f), new FloatRange(2.5f, 6f), new FloatRange(0.03f, 0.07f),
             new FloatRange(0.4f, 0.9f), new Vector3(0, -5f, 0), new Color(1f, 0.5f, 0.1f, 1f)).Additive = true;
@@ -272,13 +281,13 @@ public static class FragileObjects
     private static GameObject BuildWineSpill()
     {
         var o = EffectRoot("WineSpill", 0.3f);
-        var pool = Part(o, "Puddle", Mesh.Cylinder(0.3f, 0.008f, 32), Wine, new Vector3(0, 0.004f, 0), gloss: 0.95f);
+        var pool = Part(o, "Puddle", Mesh.Cylinder(0.3f, 0.01f, 32), Wine, new Vector3(0, 0.016f, 0), gloss: 0.95f);
         Grow(pool, 0.9f, new Vector3(0.15f, 1, 0.15f), new Vector3(1.2f, 1, 0.85f));
         var neck = Lathe("BrokenNeck", new (float, float)[] { (0f, 0f), (0f, 0.06f), (0.05f, 0.06f), (0.08f, 0.032f), (0.16f, 0.03f), (0.18f, 0.033f), (0.18f, 0f) }, 16, Glass);
         Part(o, "Neck", neck, Glass, new Vector3(0.12f, 0.03f, 0.04f), new Vector3(0, 0, 80), gloss: 0.85f);
         var shard = Mesh.Box(0.05f, 0.008f, 0.03f);
         foreach (var (x, z, a) in new[] { (-0.2f, 0.05f, 20f), (-0.08f, -0.14f, 65f), (0.22f, -0.08f, 120f), (0.02f, 0.16f, 200f), (-0.25f, -0.1f, 300f) })
-            Part(o, "Shard", shard, Glass, new Vector3(x, 0.006f, z), new Vector3(0, a, 0), gloss: 0.85f);
+            Part(o, "Shard", shard, Glass, new Vector3(x, 0.024f, z), new Vector3(0, a, 0), gloss: 0.85f);
         Burst(o, "Glass", ParticleLook.Shard, 22, new Color(0.3f, 0.6f, 0.4f, 0.9f), new FloatRange(0.8f, 2.2f), new FloatRange(0.02f, 0.05f),
             new FloatRange(0.4f, 0.8f), new Vector3(0, -7f, 0), new Color(0.6f, 0.05f, 0.12f, 1f));
         return o;

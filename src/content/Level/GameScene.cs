@@ -40,7 +40,7 @@ public static class GameScene
         rr.GameObject.AddComponent<MeshFilter>().Mesh = _ring ??= Mesh.RoundedBox(3.4f, 0.02f, 2.2f, 0.01f);
         rr.SharedMaterials = new[] { new Material("Carpet", Color.FromRgb(92, 112, 150)) { Glossiness = 0.05f } };
         rr.CastShadow = false;
-        ring.Transform.LocalPosition = new Vector3(0.45f, 0.0f, -0.2f);
+        ring.Transform.LocalPosition = new Vector3(0.45f, -0.006f, -0.2f);
 
         new GameObject("GameMain").AddComponent<GameMainScript>();
         new GameObject("Analytics").AddComponent<AnalyticsScript>();
