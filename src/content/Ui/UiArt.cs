@@ -228,11 +228,19 @@ public static class UiArt
 
     private static Sprite DrawRays()
     {
-        var c = new SpriteCanvas(512, 512);
-        var paint = Paint.Radial(new Vector2(256, 256), 256, new Color(1, 1, 1, 0.9f), new Color(1, 1, 1, 0f));
+        // soft by nature, so a smaller picture scaled up loses nothing
+        var c = new SpriteCanvas(256, 256);
+        var paint = Paint.Radial(new Vector2(128, 128), 128, new Color(1, 1, 1, 0.9f), new Color(1, 1, 1, 0f));
         for (int i = 0; i < 16; i++)
-            c.Fill(Shape.Sector(256, 256, 256, i * 22.5f, i * 22.5f + 10f), paint);
+            c.Fill(Shape.Polygon(new Vector2(128, 128), Rim(i * 22.5f), Rim(i * 22.5f + 10f)), paint);
         return c.ToSprite("rays");
+    }
+
+    private static Vector2 Rim(float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        // far enough out that the wedge's straight end lies outside the picture
+        return new Vector2(128 + 190 * MathF.Sin(a), 128 - 190 * MathF.Cos(a));
     }
 
     private static Sprite DrawGlow()
@@ -305,7 +313,7 @@ public static class UiArt
             float mid = -60f * i;
             var col = SectorColors[i];
             var light = Color.Lerp(col, Color.White, 0.35f);
-            c.Fill(Shape.Sector(cx, cy, 330, mid - 30, mid + 30), Paint.Radial(new Vector2(cx, cy), 330, light, col));
+            c.Fill(new Wedge(cx, cy, 330, mid - 30, mid + 30), Paint.Radial(new Vector2(cx, cy), 330, light, col));
         }
         for (int i = 0; i < 6; i++)
         {
@@ -362,27 +370,50 @@ public static class UiArt
 
     // ---- failure ----
 
-    private static Shape Egg(float cx, float cy, float w, float h)
+    private static Shape Egg(float cx, float cy, float w, float h) => new EggShape(cx, cy, w, h);
+
+    private static Shape Ellipse(float cx, float cy, float rx, float ry) => new EggShape(cx, cy, rx, ry, narrowing: 0f);
+
+    /// <summary>
+    /// An ellipse whose width narrows towards the top (an egg), with an approximate distance: exact enough
+    /// for anti-aliased edges and far cheaper per pixel than a many-sided polygon.
+    /// </summary>
+    private sealed class EggShape(float cx, float cy, float w, float h, float narrowing = 0.14f) : Shape
     {
-        var pts = new Vector2[72];
-        for (int i = 0; i < pts.Length; i++)
+        public override float Distance(float x, float y)
         {
-            float t = i * MathF.PI * 2 / pts.Length;
-            float k = 1f - 0.14f * MathF.Cos(t);
-            pts[i] = new Vector2(cx + w * MathF.Sin(t) * k, cy - h * MathF.Cos(t));
+            float up = Math.Clamp((cy - y) / h, -1f, 1f);
+            float rx = w * (1f - narrowing * up);
+            float dx = (x - cx) / rx, dy = (y - cy) / h;
+            return (MathF.Sqrt(dx * dx + dy * dy) - 1f) * MathF.Min(rx, h);
         }
-        return Shape.Polygon(pts);
+
+        public override (float X0, float Y0, float X1, float Y1) Bounds
+        {
+            get { float rx = w * (1f + narrowing); return (cx - rx, cy - h, cx + rx, cy + h); }
+        }
     }
 
-    private static Shape Ellipse(float cx, float cy, float rx, float ry)
+    /// <summary>A pie slice of at most 180 degrees (0 straight up, clockwise): a disc cut by two half-planes.</summary>
+    private sealed class Wedge(float cx, float cy, float r, float startDegrees, float endDegrees) : Shape
     {
-        var pts = new Vector2[64];
-        for (int i = 0; i < pts.Length; i++)
+        private readonly Vector2 _n0 = EdgeNormal(startDegrees, 1), _n1 = EdgeNormal(endDegrees, -1);
+
+        // outward normal of the edge along the given direction, on the side away from the slice
+        private static Vector2 EdgeNormal(float degrees, int side)
         {
-            float t = i * MathF.PI * 2 / pts.Length;
-            pts[i] = new Vector2(cx + rx * MathF.Cos(t), cy + ry * MathF.Sin(t));
+            float a = degrees * MathF.PI / 180f;
+            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            return side > 0 ? new Vector2(d.Y, -d.X) : new Vector2(-d.Y, d.X);
         }
-        return Shape.Polygon(pts);
+
+        public override float Distance(float x, float y)
+        {
+            var p = new Vector2(x - cx, y - cy);
+            return MathF.Max(p.Length() - r, MathF.Max(Vector2.Dot(p, _n0), Vector2.Dot(p, _n1)));
+        }
+
+        public override (float X0, float Y0, float X1, float Y1) Bounds => (cx - r, cy - r, cx + r, cy + r);
     }
 
     private static Sprite DrawFailed()
