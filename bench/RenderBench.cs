@@ -7,14 +7,15 @@ using Raylib_cs;
 namespace Bench;
 
 /// <summary>
-/// Frame time of the engine demo scene drawn by the raylib backend (render, present and swap only;
-/// the game frame runs untimed before each), at two window sizes, plus managed allocation per frame
-/// and the process's peak resident memory. Needs a display: run under xvfb-run.
+/// Frame time of the engine demo scene and of the game scene (a level in play with its HUD) drawn by
+/// the raylib backend (render, present and swap only; the game frame runs untimed before each), at two
+/// window sizes, plus managed allocation per frame and the process's peak resident memory. Needs a
+/// display: run under xvfb-run.
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
-    public string Description => "demo scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows] [--no-aa]";
+    public string Description => "demo and game scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows] [--no-aa] [--scene demo|game] [--types]";
 
     public int Run(string[] args)
     {
@@ -26,18 +27,33 @@ public sealed class RenderBench : IBenchmark
             return 2;
         }
         Log.Sink = new ConsoleLogSink { ShowDebug = false };
-        PrefsStore.Backend = new MemoryPrefs();
+        // A level of two blocks in play, as a fresh game that has got that far.
+        var prefs = new MemoryPrefs();
+        prefs.SetInt("NowLevel", 7);
+        prefs.SetInt("StageNum", 7);
+        prefs.SetInt("TutorialFlg", 1);
+        PrefsStore.Backend = prefs;
         var engine = new Engine(seed: 1);
         EngineDemo.Register(engine);
+        Content.GameContent.Register(engine);
         using var host = new RaylibWindowHost(engine, new WindowOptions { Width = 540, Height = 960, TargetFps = 0 });
-        engine.LoadSceneNow(EngineDemo.SceneName);
         var renderer = host.Renderer;
         renderer.ShadowsEnabled = !args.Contains("--no-shadows");
         renderer.Antialias = !args.Contains("--no-aa");
+        string only = Stats.Arg(args, "--scene", "");
+        using var types = args.Contains("--types") ? new AllocationTypes() : null;
 
         var results = new List<string>();
-        foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
+        foreach (var (scene, w, h) in new[] { ("demo", 540, 960), ("demo", 1080, 1920), ("game", 540, 960), ("game", 1080, 1920) })
         {
+            if (only != "" && only != scene) continue;
+            string sceneName = scene == "demo" ? EngineDemo.SceneName : Content.GameContent.StartScene;
+            if (engine.Scene.Name != sceneName)
+            {
+                engine.LoadSceneNow(sceneName);
+                // the pile settles before it is measured
+                for (int i = 0; i < 90; i++) host.RunFrame();
+            }
             Raylib.SetWindowSize(w, h);
             // Let the window system apply the size before measuring.
             for (int i = 0; i < 5; i++) host.RunFrame();
@@ -45,6 +61,7 @@ public sealed class RenderBench : IBenchmark
             for (int i = 0; i < warmup; i++) host.RunFrame();
 
             engine.Renderer = null;
+            types?.Reset();
             var times = new List<double>(frames);
             long gameAlloc = 0, renderAlloc = 0;
             int gcBefore = GC.CollectionCount(0);
@@ -67,10 +84,11 @@ public sealed class RenderBench : IBenchmark
             engine.Renderer = renderer;
 
             double median = Stats.Median(times), p95 = Stats.Percentile(times, 95), max = times.Max();
-            Console.WriteLine($"window {rw}x{rh}: median {median:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms over {frames} frames " +
+            Console.WriteLine($"{scene} scene, window {rw}x{rh}: median {median:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms over {frames} frames " +
                 $"({1000 / median:0} fps); draws {renderer.LastDrawCalls} + {renderer.LastShadowDrawCalls} shadow, {renderer.LastParticles} particles; " +
                 $"managed allocation per frame: render {renderAlloc / (double)frames:0.#} B, game frame {gameAlloc / (double)frames:0.#} B; gen0 GCs {gcs}");
-            results.Add($"{rw}x{rh} {median:0.00} ms");
+            results.Add($"{scene} {rw}x{rh} {median:0.00} ms");
+            types?.Print();
         }
         long peakKb = PeakResidentKb();
         Console.WriteLine($"peak resident memory (VmHWM) {peakKb / 1024.0:0.0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB");

@@ -14,6 +14,8 @@ public sealed class AppOptions
     public int? WindowHeight { get; set; }
     public long? Frames { get; set; }
     public string? Screenshot { get; set; }
+    /// <summary>Width in pixels the screenshot is scaled down to; null keeps the canvas's 1080.</summary>
+    public int? ScreenshotWidth { get; set; }
     public bool Headless { get; set; }
     public bool Autoplay { get; set; }
     public int? Levels { get; set; }
@@ -38,6 +40,7 @@ public sealed class AppOptions
           --window WxH      window size in pixels (default 540x960, smaller on small screens)
           --frames N        quit after N frames of 1/60 s each (headless default: 600)
           --screenshot FILE save the last frame (1080x1920 PNG) to FILE
+          --screenshot-width W  scale the screenshot down to W pixels wide
           --headless        no window: run the same loop without drawing or sound
           --autoplay        a bot plays
           --levels N        levels the bot plays
@@ -45,7 +48,8 @@ public sealed class AppOptions
           --scene NAME      start in the named scene (EngineDemo shows the engine)
           --help            this text
 
-        In the window: F11 toggles full screen; closing the window saves progress.
+        In the window: click or tap a piece of luggage to take it away; H shows a hint;
+        F11 toggles full screen; closing the window saves progress.
         """;
 
     /// <exception cref="FormatException">With a message fit for the user.</exception>
@@ -90,6 +94,13 @@ public sealed class AppOptions
                     break;
                 }
                 case "--screenshot": o.Screenshot = Value(); break;
+                case "--screenshot-width":
+                {
+                    string v = Value();
+                    if (!TryPositive(v, out int w) || w > 1080) throw new FormatException($"--screenshot-width takes a width from 1 to 1080 pixels, not '{v}'");
+                    o.ScreenshotWidth = w;
+                    break;
+                }
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--levels":
@@ -112,6 +123,7 @@ public sealed class AppOptions
             }
         }
         if (o.Headless && o.Screenshot != null) throw new FormatException("--screenshot needs a window; leave out --headless");
+        if (o.ScreenshotWidth != null && o.Screenshot == null) throw new FormatException("--screenshot-width goes with --screenshot FILE");
         if (o.Headless && o.WindowWidth != null) throw new FormatException("--window and --headless do not go together");
         return o;
 

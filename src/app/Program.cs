@@ -1,6 +1,8 @@
 using App.Demo;
+using Content.Autoplay;
 using Platform;
 using PlatformRaylib;
+using VelkFramework;
 
 namespace App
 {
@@ -11,6 +13,7 @@ namespace App
 
         public static int Main(string[] args)
         {
+            Probe.Mark("main");
             AppOptions options;
             try
             {
@@ -32,8 +35,11 @@ namespace App
                 return UsageExit;
             }
 
-            string dataDir = options.DataDir ?? FilePrefs.DefaultDataDirectory("fragile-pile");
-            PrefsStore.Backend = new FilePrefs(Path.Combine(dataDir, "prefs.dat"));
+            // The bot prints a line per level and a summary; the game's own debug lines would bury them.
+            if (options.Autoplay && !options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
+            OpenStore(options);
+            // The first read of the game data loads it from the store, so this comes after the store is open.
+            if (options.Debug) GlobalDataScript.DebugFlg = true;
 
             var engine = new Engine(seed: options.Seed ?? (options.Headless ? 1 : Environment.TickCount));
             engine.Services = new DesktopPlatformServices { LanguageOverride = options.Lang };
@@ -42,8 +48,37 @@ namespace App
             return options.Headless ? RunHeadless(engine, options, start) : RunWindowed(engine, options, start);
         }
 
+        /// <summary>Levels the bot plays when --levels is not given.</summary>
+        public const int DefaultAutoplayLevels = 10;
+
+        /// <summary>The settings file in the data directory; --reset empties it before anything reads it.</summary>
+        public static FilePrefs OpenStore(AppOptions options)
+        {
+            string dataDir = options.DataDir ?? FilePrefs.DefaultDataDirectory("fragile-pile");
+            var prefs = new FilePrefs(Path.Combine(dataDir, PrefsFileName));
+            if (options.Reset)
+            {
+                prefs.DeleteAll();
+                prefs.Save();
+            }
+            PrefsStore.Backend = prefs;
+            return prefs;
+        }
+
+        public const string PrefsFileName = "prefs.dat";
+
         private static int RunHeadless(Engine engine, AppOptions options, string start)
         {
+            if (options.Autoplay)
+            {
+                var session = new AutoplaySession(engine, Console.WriteLine);
+                engine.LoadSceneNow(start);
+                int levels = options.Levels ?? DefaultAutoplayLevels;
+                var summary = session.RunHeadless(levels, options.Frames ?? AutoplaySession.FrameBudget(levels));
+                engine.Shutdown();
+                Console.WriteLine(summary.Line);
+                return 0;
+            }
             engine.LoadSceneNow(start);
             long frames = options.Frames ?? AppOptions.DefaultHeadlessFrames;
             for (long i = 0; i < frames; i++) engine.Frame(1f / 60f);
@@ -53,29 +88,58 @@ namespace App
 
         private static int RunWindowed(Engine engine, AppOptions options, string start)
         {
-            using var host = new RaylibWindowHost(engine, new WindowOptions
+            // The bot's input is put in front of the window's once the window is open.
+            var session = options.Autoplay ? new AutoplaySession(engine, Console.WriteLine) : null;
+            // Opening the window and building the first scene each take a while and need nothing of each
+            // other: the scene is built on a worker meanwhile (the engine's current-engine slot is per thread;
+            // the frame loop starts only once the build is done).
+            var build = Task.Run(() =>
             {
-                Width = options.WindowWidth,
-                Height = options.WindowHeight,
-                Verbose = options.Debug,
-                // A run of a set number of frames is a capture: the same frames every time.
-                FixedFrameTime = options.Frames != null ? 1f / 60f : null,
-                // A screenshot is taken at the canvas's full resolution, whatever the window's size.
-                AdaptiveResolution = options.Screenshot == null,
+                engine.LoadSceneNow(start);
+                Probe.Mark("scene_built");
             });
+            RaylibWindowHost host;
+            try
+            {
+                host = new RaylibWindowHost(engine, new WindowOptions
+                {
+                    Width = options.WindowWidth,
+                    Height = options.WindowHeight,
+                    Verbose = options.Debug,
+                    // A run of a set number of frames is a capture: the same frames every time. The bot keeps
+                    // to its trials' frames, which a measured frame time would blur.
+                    FixedFrameTime = options.Frames != null || options.Autoplay ? 1f / 60f : null,
+                    // A screenshot is taken at the canvas's full resolution, whatever the window's size.
+                    AdaptiveResolution = options.Screenshot == null,
+                });
+            }
+            finally
+            {
+                Probe.Mark("window_open");
+                build.Wait();
+            }
+            using var _ = host;
+            engine.MakeCurrent();
+            session?.TakeInputFrom(host.Input);
             // Ctrl+C closes the window the normal way, so progress is saved.
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;
                 host.RequestClose();
             };
-            engine.LoadSceneNow(start);
-            host.Run(options.Frames);
+            // Runs until the window is closed, or --frames are done, or the bot has played --levels.
+            while (!host.ShouldClose && (options.Frames == null || host.FramesRun < options.Frames)
+                   && (session == null || options.Levels == null || !session.Done(options.Levels.Value)))
+            {
+                host.RunFrame();
+                Probe.FramePresented();
+            }
 
             int exit = 0;
             if (options.Screenshot != null)
             {
-                if (host.SaveScreenshot(options.Screenshot)) Log.Debug($"Screenshot written to {Path.GetFullPath(options.Screenshot)}");
+                if (host.SaveScreenshot(options.Screenshot) && Screenshot.ScaleTo(options.Screenshot, options.ScreenshotWidth))
+                    Log.Debug($"Screenshot written to {Path.GetFullPath(options.Screenshot)}");
                 else
                 {
                     Log.Error($"The screenshot could not be written to {options.Screenshot}.");
@@ -83,6 +147,8 @@ namespace App
                 }
             }
             engine.Shutdown();
+            if (session != null) Console.WriteLine(session.Summary().Line);
+            Probe.Exit();
             return exit;
         }
     }

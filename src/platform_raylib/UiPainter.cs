@@ -20,6 +20,8 @@ public static class UiPainter
     private readonly record struct Command(Kind Kind, Component Target, (Vector2 Min, Vector2 Max)? Clip, float Alpha);
 
     private static readonly List<Command> Commands = new();
+    private static readonly List<float> FanAngles = new();
+    private static readonly float[] Corners = { 45f, 135f, 225f, 315f };
     private static bool _init;
     private static long _frame;
     private static (Vector2 Min, Vector2 Max)? _scissor;
@@ -43,7 +45,7 @@ public static class UiPainter
         _frame++;
         UiSystem.LayoutNow(scene);
         Commands.Clear();
-        foreach (var c in UiSystem.CanvasesInOrder(scene)) Collect(c.GameObject, null, 1f);
+        foreach (var c in UiSystem.CanvasesInOrderForPainter(scene)) Collect(c.GameObject, null, 1f);
         if (Commands.Count == 0) return;
 
         RequestGlyphs();
@@ -90,9 +92,11 @@ public static class UiPainter
         }
         var mask = o.GetComponent<Mask>();
         bool masking = mask != null && mask.IsActiveAndEnabled && o.Transform is RectTransform;
-        foreach (var comp in o.Components)
+        // Index loops: foreach over these read-only lists would box an enumerator per element visited.
+        var comps = o.Components;
+        for (int ci = 0; ci < comps.Count; ci++)
         {
-            if (comp is not Graphic g || !g.IsActiveAndEnabled) continue;
+            if (comps[ci] is not Graphic g || !g.IsActiveAndEnabled) continue;
             if (masking && !mask!.ShowMaskGraphic) continue;
             Commands.Add(new Command(Kind.Graphic, g, clip, alpha));
         }
@@ -101,7 +105,8 @@ public static class UiPainter
             clip = UiSystem.Intersect(clip, ((RectTransform)o.Transform).WorldBounds);
             if (clip.Value.Max.X <= clip.Value.Min.X || clip.Value.Max.Y <= clip.Value.Min.Y) return;
         }
-        foreach (var child in o.Transform.Children) Collect(child.GameObject, clip, alpha);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, clip, alpha);
         if (o.GetComponent<InputField>() is { IsFocused: true } f) Commands.Add(new Command(Kind.Caret, f, clip, alpha));
     }
 
@@ -309,8 +314,10 @@ public static class UiPainter
         float sweep = 360f * f;
         FanPoints.Clear();
         FanPoints.Add(center);
-        var angles = new List<float> { 0 };
-        foreach (float corner in new[] { 45f, 135f, 225f, 315f })
+        var angles = FanAngles;
+        angles.Clear();
+        angles.Add(0);
+        foreach (float corner in Corners)
         {
             // corner angles measured from the start in the sweep direction
             float rel = ((dir * (corner - start)) % 360 + 360) % 360;
@@ -318,8 +325,9 @@ public static class UiPainter
         }
         angles.Add(sweep);
         angles.Sort();
-        foreach (var rel in angles)
+        for (int ai = 0; ai < angles.Count; ai++)
         {
+            float rel = angles[ai];
             float a = (start + dir * rel) * MathF.PI / 180f;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
             // the point where the ray leaves the square around the centre, then stretched to the rect
@@ -347,8 +355,9 @@ public static class UiPainter
             var layout = t.GetLayout();
             float scale = MathF.Abs(t.Transform.LossyScale.Y);
             int ps = PixelSizeFor(layout.FontSize * scale);
-            foreach (var line in layout.Lines)
-                for (int i = line.Start; i < line.Start + line.Length;)
+            var lines = layout.Lines;
+            for (int li = 0; li < lines.Count; li++)
+                for (int i = lines[li].Start; i < lines[li].Start + lines[li].Length;)
                 {
                     int cp = CodepointAt(layout.Source, i, out int n);
                     i += n;
@@ -402,8 +411,10 @@ public static class UiPainter
                        && MathF.Abs(tr.LossyScale.X - tr.LossyScale.Y) < 1e-4f && tr.LossyScale.X > 0;
         float bold = FontLibrary.FauxBoldOffset(worldSize);
 
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             float pen = origin.X + line.X;
             float baseline = origin.Y + line.Baseline;
             for (int i = line.Start; i < line.Start + line.Length;)
@@ -506,6 +517,7 @@ internal static unsafe class UiTextures
     }
 
     private static readonly Dictionary<Sprite, Entry> Cache = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Sprite> Stale = new();
 
     public static Texture2D Get(Sprite s, long frame)
     {
@@ -544,10 +556,13 @@ internal static unsafe class UiTextures
     public static void Prune(long frame)
     {
         if (frame % 120 != 0) return;
-        foreach (var kv in Cache.Where(kv => frame - kv.Value.LastUsed > 600).ToList())
+        Stale.Clear();
+        foreach (var kv in Cache)
+            if (frame - kv.Value.LastUsed > 600) Stale.Add(kv.Key);
+        foreach (var key in Stale)
         {
-            Raylib.UnloadTexture(kv.Value.Texture);
-            Cache.Remove(kv.Key);
+            Raylib.UnloadTexture(Cache[key].Texture);
+            Cache.Remove(key);
         }
     }
 }

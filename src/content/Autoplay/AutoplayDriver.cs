@@ -1,4 +1,3 @@
-using System.Numerics;
 using GameMain;
 using Platform;
 using VelkFramework;
@@ -12,7 +11,15 @@ public sealed class AutoplayStats
     public int Cleared { get; internal set; }
     public int Failed { get; internal set; }
     public int Taps { get; internal set; }
+    /// <summary>Visits to the item collection (asked for, or to leave a level that can go no further).</summary>
+    public int CollectionVisits { get; internal set; }
+    /// <summary>Levels left through the collection because no piece could be taken and nothing moved.</summary>
+    public int Stuck { get; internal set; }
+    /// <summary>Wall time spent planning, all levels together.</summary>
+    public double PlanMilliseconds { get; internal set; }
     public Action<string>? Report { get; set; }
+    /// <summary>Called as each level ends with the level's start, the removals made and whether it was cleared.</summary>
+    public Action<LevelStart, IReadOnlyList<int>, bool>? LevelEnded { get; set; }
 }
 
 /// <summary>
@@ -20,125 +27,296 @@ public sealed class AutoplayStats
 /// trials, taps the pieces on screen, and presses the buttons of the result screens, the progress result
 /// and the roulette. One is added to every scene while autoplay is on.
 /// </summary>
+/// <remarks>
+/// Trials replay a level deterministically, so the bot keeps to their rhythm: the first tap a settling
+/// time after the pile is built, each next one once the pile has come to rest (with the same minimum
+/// and maximum waits), and Retry and Next pressed so that the new pile is built at the same phase of
+/// the physics clock as in a trial. What it then sees is, as near as can be, what the trial saw.
+/// </remarks>
 public sealed class AutoplayDriver : Component
 {
+    /// <summary>Frames between a release and the next press at the least and at the most (as trials wait).</summary>
+    public const int MinRestFrames = LevelTrials.MinRestFrames, MaxRestFrames = LevelTrials.MaxRestFrames;
+
     public static BotInput? Bot { get; set; }
     public static AutoplayStats Stats { get; set; } = new();
+    /// <summary>
+    /// Search settings of the bot's planning: the first clear found, since the bot replays trials exactly.
+    /// </summary>
+    public static LevelSolver.Options PlanOptions { get; set; } = new(RobustReplays: 0, MaxTrials: 250);
+    /// <summary>Search settings once the level has gone differently from the plan's trial: clears that survive nudges.</summary>
+    public static LevelSolver.Options DivergedPlanOptions { get; set; } = new(MaxTrials: 250);
+    /// <summary>
+    /// False: no trials, the bot takes the piece a careful player would (the highest under the object);
+    /// cheap, for long runs that exercise the scenes rather than the solver.
+    /// </summary>
+    public static bool UseSolver { get; set; } = true;
+    /// <summary>
+    /// For the scripted player: asked at each move with the number of earlier attempts at the level and the
+    /// removals made in this one; true means the caller made the move itself (the bot then waits a second).
+    /// </summary>
+    public static Func<int, int, bool>? ScriptedMove { get; set; }
+    /// <summary>Every so many levels the bot looks into the item collection before playing (0: never).</summary>
+    public static int VisitCollectionEvery { get; set; }
+    /// <summary>Seconds a level may sit with nothing to tap before the bot leaves it through the collection.</summary>
+    public const float StuckSeconds = 20f;
+    /// <summary>How far the object may be from where the plan's trial had it before a tap (world units).</summary>
+    public const float DivergenceTolerance = 0.002f;
 
+    private long _sceneBase;
     private LevelWatcher? _watcher;
-    private GameObject? _plannedStage;
-    private Queue<int> _plan = new();
-    private float _nextAt;
+    private LevelStart? _plannedLevel;
+    private readonly Queue<int> _plan = new();
+    private IReadOnlyList<System.Numerics.Vector3> _trace = Array.Empty<System.Numerics.Vector3>();
+    private bool _planFound;
+    private bool _diverged;
+    private long _tapNoEarlierThan;
+    private long _tapNoLaterThan;
+    private float _buttonAt;
     private bool _levelEnded;
     private int _levelTaps;
-    private float _levelStartedAt;
+    private double _levelPlanMs;
+    private int _levelPlans;
+    private bool _visitDue;
+    private long _idleSince = -1;
 
     /// <summary>Installs the bot on an engine: its input goes through the bot, and each scene gets a driver.</summary>
     public static void Install(Engine engine)
     {
         Bot = new BotInput(engine.InputSource);
         engine.InputSource = Bot;
-        engine.SceneLoaded += _ => new GameObject("Autoplay").AddComponent<AutoplayDriver>();
+        _lastVisitBefore = -1;
+        (_attemptsAtLevel, _attemptsLevel) = (0, -1);
+        engine.SceneLoaded += _ =>
+        {
+            var obj = new GameObject("Autoplay");
+            var driver = obj.AddComponent<AutoplayDriver>();
+            driver._sceneBase = engine.FrameCount;
+            driver._watcher = obj.AddComponent<LevelWatcher>();
+            driver._watcher.CaptureBeforeFirstBuild();
+        };
     }
 
     protected override void Start()
     {
-        _watcher = GameObject.AddComponent<LevelWatcher>();
-        _nextAt = Time.TimeSinceLevelLoad + 0.8f;
+        _watcher ??= GameObject.AddComponent<LevelWatcher>();
+        _buttonAt = Time.TimeSinceLevelLoad + 0.8f;
     }
 
     protected override void FrameStep()
     {
         if (Bot == null || Bot.Busy) return;
-        float now = Time.TimeSinceLevelLoad;
-        if (now < _nextAt) return;
         switch (SceneManager.ActiveSceneName)
         {
-            case "GameMain": PlayLevel(now); break;
-            case "ProgressResult": TapFirstActive(GameObject.FindObjectOfType<ProgressResultScript>()?.ImgGetBtn); break;
+            case GameScene.Name: PlayLevel(); break;
+            case "ProgressResult": PressWhenDue(GameObject.FindObjectOfType<ProgressResultScript>()?.ImgGetBtn); break;
             case "StarRoulette":
             {
                 var r = GameObject.FindObjectOfType<RouletteControlScript>();
-                if (!TapFirstActive(r?.ImgStopBtn)) TapFirstActive(r?.ImgBackBtn);
+                if (!PressWhenDue(r?.ImgStopBtn)) PressWhenDue(r?.ImgBackBtn);
                 break;
             }
-            default: TapFirstActive(GameObject.FindObjectOfType<BtnGameBackScript>()?.GameObject); break;
+            default: PressWhenDue(GameObject.FindObjectOfType<BtnGameBackScript>()?.GameObject); break;
         }
     }
 
-    private void PlayLevel(float now)
+    private void PlayLevel()
     {
         _watcher!.Refresh();
-        var stage = GameObject.FindWithTag("Stage");
-        if (stage != _plannedStage && _watcher.LevelStartState != null && GameObject.IsAlive(stage))
+        if (_watcher.LevelStartState is { } start && start != _plannedLevel)
         {
-            _plannedStage = stage;
+            _plannedLevel = start;
             _plan.Clear();
             _levelEnded = false;
             _levelTaps = 0;
-            _levelStartedAt = now;
+            _levelPlanMs = 0;
+            _levelPlans = 0;
+            _diverged = false;
+            _idleSince = -1;
+            if (_watcher.Level != _attemptsLevel) (_attemptsLevel, _attemptsAtLevel) = (_watcher.Level, 0);
+            _visitDue = VisitCollectionEvery > 0 && (Stats.Levels + 1) % VisitCollectionEvery == 0 && _lastVisitBefore != Stats.Levels;
+            _tapNoEarlierThan = _watcher.StartFrame + LevelTrials.SettleFrames - 1;
+            _tapNoLaterThan = _tapNoEarlierThan;
         }
 
         switch (GlobalDataScript.GameMode)
         {
             case GlobalDataScript.E_GAME_MODE.PLAY:
-                if (StageControllerScript.StageMode == StageControllerScript.E_STAGE_MODE.STAGE_PLAY) TakeNextPiece(now);
+                if (StageControllerScript.StageMode == StageControllerScript.E_STAGE_MODE.STAGE_PLAY) TakeNextPiece();
                 return;
             case GlobalDataScript.E_GAME_MODE.CLEAR:
             case GlobalDataScript.E_GAME_MODE.BONUS_CLEAR:
             case GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR:
-                EndLevel(true, now);
-                if (!TapFirstActive(GameObject.FindObjectOfType<BtnNextLvScript>()?.GameObject))
-                    TapFirstActive(GameObject.FindObjectOfType<BtnGameClearBonusScript>()?.GameObject);
+                EndLevel(true);
+                if (!PressWhenDue(GameObject.FindObjectOfType<BtnNextLvScript>()?.GameObject, alignPhysics: true))
+                    PressWhenDue(GameObject.FindObjectOfType<BtnGameClearBonusScript>()?.GameObject);
                 return;
             case GlobalDataScript.E_GAME_MODE.FAILED:
-                EndLevel(false, now);
-                TapFirstActive(GameObject.FindObjectOfType<BtnRetryScript>()?.GameObject);
+                EndLevel(false);
+                PressWhenDue(GameObject.FindObjectOfType<BtnRetryScript>()?.GameObject, alignPhysics: true);
                 return;
         }
     }
 
-    private void TakeNextPiece(float now)
+    /// <summary>Levels ended when the last asked-for visit was made, so the level built again after it is played.</summary>
+    private static int _lastVisitBefore = -1;
+    /// <summary>Attempts made at the level being played before this one (they survive a visit to the collection).</summary>
+    private static int _attemptsAtLevel, _attemptsLevel = -1;
+
+    private void TakeNextPiece()
     {
-        if (_watcher?.LevelStartState == null || _plannedStage == null) return;
-        // Let the pile come to rest before the next move, as a careful player would.
-        if (!LevelTrials.IsQuiet() && now < _nextAt + 3f) return;
+        if (_plannedLevel == null) return;
+        if (_visitDue && Time.FrameCount >= _tapNoEarlierThan)
+        {
+            // Out to the collection and back: the level is built again when the game scene returns.
+            _lastVisitBefore = Stats.Levels;
+            _visitDue = false;
+            VisitCollection();
+            return;
+        }
+        // Plan while the pile settles, so the first tap is not late.
+        if (_plan.Count == 0 && _levelPlans == 0) Plan();
+        long frame = Time.FrameCount;
+        if (frame < _tapNoEarlierThan) return;
+        if (frame < _tapNoLaterThan && !LevelTrials.IsQuiet()) return;
+
+        CheckAgainstPlan();
         while (_plan.Count > 0 && LevelTrials.FindPiece(_plan.Peek()) == null) _plan.Dequeue();
+        if (_plan.Count == 0 && _planFound && _levelTaps > 0 && frame < _tapNoLaterThan + LevelTrials.OutcomeFrames)
+            return; // the plan is played out: its trial ended the level within this wait
+        if (_plan.Count == 0) Plan();
         if (_plan.Count == 0)
         {
-            var pieces = LevelTrials.LivePieces().Select(l => l.MyNum).Concat(_watcher.Removed).Distinct().ToList();
-            var solution = LevelSolver.FindClear(_watcher.LevelStartState, pieces, new LevelSolver.Options(), _watcher.Removed);
-            if (solution != null)
-                foreach (int n in solution.Removals.Skip(_watcher.Removed.Count)) _plan.Enqueue(n);
-            if (_plan.Count == 0 && _watcher.SuggestNext() is { } fallback) _plan.Enqueue(fallback.MyNum);
-            if (_plan.Count == 0) { _nextAt = now + 1f; return; }
+            // Nothing left to try: wait a second and look again; a level that stays like that is left.
+            if (_idleSince < 0) _idleSince = frame;
+            if (frame - _idleSince > StuckSeconds * 60 && LevelTrials.IsQuiet())
+            {
+                Stats.Stuck++;
+                VisitCollection();
+                return;
+            }
+            _tapNoEarlierThan = frame + 60;
+            _tapNoLaterThan = _tapNoEarlierThan;
+            return;
         }
+        _idleSince = -1;
         var piece = LevelTrials.FindPiece(_plan.Dequeue());
         var at = piece == null ? null : LevelTrials.TapPoint(piece);
-        if (at == null) { _plan.Clear(); return; }
+        if (at == null)
+        {
+            _plan.Clear();
+            return;
+        }
         Bot!.Tap(at.Value);
+
         Stats.Taps++;
         _levelTaps++;
-        _nextAt = now + 0.6f;
+        // Press in the next frame, release in the one after; then rest as a trial does.
+        long release = frame + 2;
+        _tapNoEarlierThan = release + MinRestFrames;
+        _tapNoLaterThan = release + MaxRestFrames;
     }
 
-    private void EndLevel(bool cleared, float now)
+    /// <summary>A fixed mix of three numbers (string hashes differ between runs; this does not).</summary>
+    private static int Mix(int a, int b, int c)
+    {
+        uint h = (uint)a * 0x9E3779B1u ^ (uint)b * 0x85EBCA77u ^ (uint)c * 0xC2B2AE3Du;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        return (int)(h & int.MaxValue);
+    }
+
+    private void VisitCollection()
+    {
+        var button = GameObject.FindObjectOfType<BtnNextCollectionScript>()?.GameObject;
+        if (button == null || !button.ActiveInHierarchy || button.RectTransform == null) return;
+        var (min, max) = button.RectTransform.WorldBounds;
+        Bot!.Tap((min + max) * 0.5f);
+        Stats.CollectionVisits++;
+        _buttonAt = Time.TimeSinceLevelLoad + 0.8f;
+    }
+
+    /// <summary>Plans the rest of the level from what has been removed so far.</summary>
+    private void Plan()
+    {
+        var w = _watcher!;
+        if (!UseSolver)
+        {
+            _plan.Clear();
+            if (ScriptedMove?.Invoke(_attemptsAtLevel, w.Removed.Count) == true) return;
+            _planFound = false;
+            // The same choices fail the same way on a retry: later attempts vary them.
+            int pick = _attemptsAtLevel == 0 ? 0 : Mix(w.Level, _attemptsAtLevel, w.Removed.Count);
+            if (LevelWatcher.ScriptedChoice(pick) is { } choice) _plan.Enqueue(choice);
+            return;
+        }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var solution = LevelSolver.FindClear(w.LevelStartState!, w.Pieces, _diverged ? DivergedPlanOptions : PlanOptions, w.Removed);
+        _plan.Clear();
+        _planFound = solution != null;
+        _trace = solution?.Trace ?? Array.Empty<System.Numerics.Vector3>();
+        if (solution != null)
+            for (int i = w.Removed.Count; i < solution.Removals.Count; i++) _plan.Enqueue(solution.Removals[i]);
+        if (_plan.Count == 0 && LevelWatcher.FallbackChoice() is { } fallback) _plan.Enqueue(fallback);
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        _levelPlanMs += ms;
+        _levelPlans++;
+        Stats.PlanMilliseconds += ms;
+    }
+
+    /// <summary>
+    /// Before each tap the object should be where the plan's trial had it; when it is not, the level has
+    /// gone its own way and the rest is planned again, for clears that survive small differences.
+    /// </summary>
+    private void CheckAgainstPlan()
+    {
+        int i = _watcher!.Removed.Count;
+        if (_diverged || _plan.Count == 0 || i >= _trace.Count) return;
+        if (System.Numerics.Vector3.Distance(LevelTrials.ObjectPosition(), _trace[i]) <= DivergenceTolerance) return;
+        _diverged = true;
+        _plan.Clear();
+    }
+
+    private void EndLevel(bool cleared)
     {
         if (_levelEnded) return;
         _levelEnded = true;
         Stats.Levels++;
         if (cleared) Stats.Cleared++;
         else Stats.Failed++;
-        Stats.Report?.Invoke($"level {_watcher?.Level ?? GlobalDataScript.NowLevel}: {(cleared ? "cleared" : "failed")} after {_levelTaps} taps in {now - _levelStartedAt:0.0} s");
-        _nextAt = now + 1.0f;
+        _attemptsAtLevel++;
+        var w = _watcher!;
+        if (w.LevelStartState != null) Stats.LevelEnded?.Invoke(w.LevelStartState, w.Removed.ToList(), cleared);
+        Stats.Report?.Invoke(
+            $"level {w.Level}: {(cleared ? "cleared" : "failed")} after {_levelTaps} taps, " +
+            $"{(Time.FrameCount - w.StartFrame) / 60.0:0.0} s played" + (UseSolver ? $", planned {_levelPlans}x in {_levelPlanMs:0} ms" : "") +
+            (_diverged ? ", went off plan" : _planFound || !UseSolver ? "" : ", no plan found"));
+        _buttonAt = Time.TimeSinceLevelLoad + 1.0f;
     }
 
-    private bool TapFirstActive(GameObject? button)
+    /// <summary>
+    /// Presses a button when the bot's pause before it is over. Aligned presses start the next pile
+    /// at the physics phase a trial builds it at (a trial's pile is built in its scene's first frame).
+    /// </summary>
+    private bool PressWhenDue(GameObject? button, bool alignPhysics = false)
     {
         if (button == null || !button.ActiveInHierarchy || button.RectTransform == null) return false;
+        if (Time.TimeSinceLevelLoad < _buttonAt) return true;
+        if (alignPhysics && !AlignedForNextPile()) return true;
         var (min, max) = button.RectTransform.WorldBounds;
         Bot!.Tap((min + max) * 0.5f);
-        _nextAt = Time.TimeSinceLevelLoad + 0.8f;
+        _buttonAt = Time.TimeSinceLevelLoad + 0.8f;
         return true;
+    }
+
+    /// <summary>
+    /// A tap now presses in the next frame and releases in the one after; the release's handler sets
+    /// the mode that replaces the stage in that frame, and the new pile is built in the frame after.
+    /// </summary>
+    private bool AlignedForNextPile()
+    {
+        long buildFrame = Time.FrameCount + 3 - _sceneBase;
+        return (buildFrame - 1) % LevelTrials.PhysicsPhaseFrames == 0;
     }
 }

@@ -9,10 +9,12 @@ namespace Content.Autoplay;
 /// </summary>
 public sealed class BotInput : IInputSource
 {
-    private readonly IInputSource _inner;
     private readonly Queue<(bool Down, Vector2 At)> _steps = new();
 
-    public BotInput(IInputSource inner) => _inner = inner;
+    public BotInput(IInputSource inner) => Inner = inner;
+
+    /// <summary>The player's input, which the bot's steps override.</summary>
+    public IInputSource Inner { get; set; }
 
     public bool Busy => _steps.Count > 0;
 
@@ -24,7 +26,7 @@ public sealed class BotInput : IInputSource
 
     public void Sample(InputState state)
     {
-        _inner.Sample(state);
+        Inner.Sample(state);
         if (!_steps.TryDequeue(out var s)) return;
         state.PointerPosition = s.At;
         state.PointerHeld = s.Down;

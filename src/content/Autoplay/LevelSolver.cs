@@ -1,17 +1,28 @@
+using System.Numerics;
+
 namespace Content.Autoplay;
 
 /// <summary>
-/// Finds an order of removals that clears a level, by trying candidates in headless trials. Outcomes
-/// are chaotic (a centimetre can flip one), so an order only counts when it also clears in most replays
-/// with the object nudged a little and the waits between taps changed.
+/// Finds an order of removals that clears a level, by trying candidates in headless trials: a beam search
+/// that keeps the orders leaving the object lowest without riding a support down.
 /// </summary>
+/// <remarks>
+/// Outcomes are chaotic (a centimetre can flip one). A player's timing never matches a trial's, so for a
+/// hint an order only counts when it also clears in most replays with the object nudged a little and
+/// the waits between taps changed. The bot keeps to the trials' timing and sees exactly what they saw,
+/// so it can take the first clear found (<see cref="Options.RobustReplays"/> 0).
+/// </remarks>
 public static class LevelSolver
 {
-    public sealed record Options(int BeamWidth = 2, int MaxDepth = 10, int RobustReplays = 3);
+    /// <param name="MaxTrials">Trials one search may run; then it returns the best clear it found, if any.</param>
+    public sealed record Options(int BeamWidth = 2, int MaxDepth = 10, int RobustReplays = 3, int MaxTrials = 400);
 
+    /// <param name="Trace">Where the object was before each tap of the plain (un-nudged) trial of the removals.</param>
     public sealed record Solution(IReadOnlyList<int> Removals, int RobustClears, int Replays, int Trials)
     {
-        public bool Robust => RobustClears * 2 > Replays;
+        /// <summary>Clears in most nudged replays, or was not put to that test.</summary>
+        public bool Robust => Replays == 0 || RobustClears * 2 > Replays;
+        public IReadOnlyList<Vector3> Trace { get; init; } = Array.Empty<Vector3>();
     }
 
     private sealed record Node(List<int> Removals, TrialResult Result);
@@ -23,9 +34,11 @@ public static class LevelSolver
 
     /// <summary>
     /// Searches for removals that clear the level, continuing after the removals already made
-    /// (the returned order starts with them).
+    /// (the returned order starts with them). With <paramref name="firstChoices"/> the next removal is
+    /// one of those pieces (for a hint: the ones a tap can reach now).
     /// </summary>
-    public static Solution? FindClear(LevelStart start, IReadOnlyList<int> pieces, Options? options = null, IReadOnlyList<int>? madeSoFar = null)
+    public static Solution? FindClear(LevelStart start, IReadOnlyList<int> pieces, Options? options = null, IReadOnlyList<int>? madeSoFar = null,
+        IReadOnlyCollection<int>? firstChoices = null)
     {
         options ??= new Options();
         int trials = 0;
@@ -38,9 +51,11 @@ public static class LevelSolver
             var next = new List<Node>();
             foreach (var node in beam)
             {
-                foreach (int piece in pieces)
+                foreach (int piece in node.Result.Remaining)
                 {
                     if (node.Removals.Contains(piece)) continue;
+                    if (depth == prefix.Count && firstChoices != null && !firstChoices.Contains(piece)) continue;
+                    if (trials >= options.MaxTrials) return fallback;
                     var seq = new List<int>(node.Removals) { piece };
                     // The same set removed in another order usually ends the same; try one order per set.
                     string key = string.Join(",", seq.OrderBy(x => x)) + "|" + piece;
@@ -50,9 +65,10 @@ public static class LevelSolver
                     if (r.Outcome == TrialOutcome.Failed) continue;
                     if (r.Outcome == TrialOutcome.Cleared)
                     {
-                        var s = CheckRobust(start, seq, options, trials);
+                        var s = CheckRobust(start, seq, options, trials) with { Trace = r.Trace };
+                        trials = s.Trials;
                         if (s.Robust) return s;
-                        fallback ??= s;
+                        if (fallback == null || s.RobustClears > fallback.RobustClears) fallback = s;
                         continue;
                     }
                     if (r.TapsMade < seq.Count) continue;
@@ -69,11 +85,15 @@ public static class LevelSolver
 
     public static Solution CheckRobust(LevelStart start, IReadOnlyList<int> removals, Options options, int trials = 0)
     {
-        int clears = 0;
         var nudges = new (float Dx, int Wait)[] { (0.01f, 0), (-0.01f, 7), (0.005f, 15), (-0.005f, 3), (0f, 11) };
-        int n = Math.Min(options.RobustReplays, nudges.Length);
-        for (int i = 0; i < n; i++)
-            if (LevelTrials.Play(start, removals, nudges[i].Dx, nudges[i].Wait).Outcome == TrialOutcome.Cleared) clears++;
-        return new Solution(removals, clears, n, trials + n);
+        int planned = Math.Min(options.RobustReplays, nudges.Length);
+        int clears = 0, played = 0;
+        // Stops once a majority is won or out of reach: the rest cannot change the verdict.
+        while (played < planned && clears * 2 <= planned && (clears + planned - played) * 2 > planned)
+        {
+            var (dx, wait) = nudges[played++];
+            if (LevelTrials.Play(start, removals, dx, wait).Outcome == TrialOutcome.Cleared) clears++;
+        }
+        return new Solution(removals, clears, played, trials + played);
     }
 }

@@ -10,23 +10,33 @@ public enum TrialOutcome { Cleared, Failed, Undecided }
 /// <param name="Ride">How far the object is below the height of its last new contact: riding a falling support
 /// down that far makes the next contact count as a drop of at least as much.</param>
 public sealed record TrialResult(TrialOutcome Outcome, float ObjectHeight, int PiecesLeft, double SimSeconds, int TapsMade,
-    IReadOnlyList<int> Remaining, float Ride = 0f);
+    IReadOnlyList<int> Remaining, float Ride = 0f)
+{
+    /// <summary>Where the object was just before each tap was pressed.</summary>
+    public IReadOnlyList<Vector3> Trace { get; init; } = Array.Empty<Vector3>();
+}
 
 /// <summary>A level as it stands before its stage is built: the stored progress and layout, and the seed.</summary>
 public sealed class LevelStart
 {
     public IReadOnlyDictionary<string, PrefsValue> Prefs { get; }
     public int Seed { get; }
+    /// <summary>The live game's random source as the pile was built, when it could be copied.</summary>
+    internal Random? RandomState { get; }
 
-    public LevelStart(IReadOnlyDictionary<string, PrefsValue> prefs, int seed)
+    public LevelStart(IReadOnlyDictionary<string, PrefsValue> prefs, int seed, Random? randomState = null)
     {
         Prefs = new Dictionary<string, PrefsValue>(prefs);
         Seed = seed;
+        RandomState = randomState == null ? null : RandomCopy.Of(randomState);
     }
 
-    /// <summary>The current stored values (of an in-memory or file store).</summary>
-    public static LevelStart FromStore(int seed) =>
-        new((PrefsStore.Backend as MemoryPrefs)?.Snapshot ?? new Dictionary<string, PrefsValue>(), seed);
+    /// <summary>
+    /// The current stored values (of an in-memory or file store); with the live random source, trials
+    /// draw the numbers the live game will.
+    /// </summary>
+    public static LevelStart FromStore(int seed, Random? liveRandom = null) =>
+        new((PrefsStore.Backend as MemoryPrefs)?.Snapshot ?? new Dictionary<string, PrefsValue>(), seed, liveRandom);
 
     internal MemoryPrefs NewStore()
     {
@@ -50,7 +60,16 @@ public sealed class LevelStart
 /// </summary>
 public static class LevelTrials
 {
+    /// <summary>Frames from the pile's build to the first press.</summary>
     public const int SettleFrames = 60;
+    /// <summary>Frames from a release to the next press: at least, and at most while the pile still moves.</summary>
+    public const int MinRestFrames = 30, MaxRestFrames = 150;
+    /// <summary>Frames of 1/60 s after which the physics clock (steps of 0.02 s) is back in the same phase.</summary>
+    public const int PhysicsPhaseFrames = 6;
+    /// <summary>Frames a trial waits after its last removal for the level to end.</summary>
+    public const int OutcomeFrames = 180;
+    /// <summary>Above this height a resting object is out of the carriers' catch zone (0.7 high) .</summary>
+    public const float CatchReach = 0.8f;
 
     private static readonly Type[] GameStatics =
     {
@@ -59,6 +78,8 @@ public static class LevelTrials
 
     /// <summary>Simulated seconds of all trials so far, for reports.</summary>
     public static double TotalSimSeconds { get; private set; }
+    /// <summary>Trials run so far, for reports.</summary>
+    public static long TotalTrials { get; private set; }
 
     public static TrialResult Play(LevelStart start, IReadOnlyList<int> removals, float nudgeX = 0f, int extraWaitFrames = 0,
         int stopAfterTaps = int.MaxValue)
@@ -67,6 +88,7 @@ public static class LevelTrials
         var backend = PrefsStore.Backend;
         var sink = Log.Sink;
         var live = Engine.Current;
+        MemoryLogSink? trialLog = null;
         try
         {
             var host = new HeadlessHost(seed: start.Seed, prefs: start.NewStore());
@@ -74,9 +96,13 @@ public static class LevelTrials
             GlobalDataScript.Reload();
             LanguageScript.Reload();
             host.LoadScene(GameScene.Name);
+            // The pile is built in the scene's first frame from the numbers the live game drew for it.
+            if (start.RandomState != null) RandomCopy.Install(host.Engine, start.RandomState);
             var result = Run(host, removals, nudgeX, extraWaitFrames, stopAfterTaps);
             host.Engine.Shutdown();
             TotalSimSeconds += result.SimSeconds;
+            TotalTrials++;
+            trialLog = host.LogSink;
             return result;
         }
         finally
@@ -85,6 +111,10 @@ public static class LevelTrials
             Log.Sink = sink;
             saved.Restore();
             live?.MakeCurrent();
+            // The game code a trial runs is the live game's: its faults are the live game's faults.
+            if (trialLog != null)
+                foreach (var (level, line) in trialLog.Lines)
+                    if (level == LogLevel.Error) sink.Write(LogLevel.Error, "trial: " + line);
         }
     }
 
@@ -95,17 +125,21 @@ public static class LevelTrials
         if (nudgeX != 0f && obj != null) obj.Transform.Position += new Vector3(nudgeX, 0, 0);
 
         int taps = 0;
+        var trace = new List<Vector3>();
         foreach (int num in removals)
         {
             if (StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY) break;
             if (taps >= stopAfterTaps) break;
             var piece = FindPiece(num);
-            if (piece == null || !TapPiece(host, piece)) continue;
+            if (piece == null) continue;
+            var before = ObjectPosition();
+            if (!TapPiece(host, piece)) continue;
+            trace.Add(before);
             taps++;
-            WaitForQuiet(host, 30 + extraWait, 150);
+            WaitForQuiet(host, MinRestFrames + extraWait, MaxRestFrames);
         }
         if (taps < stopAfterTaps)
-            host.RunUntil(() => StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY, 180);
+            host.RunUntil(() => StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY || RestsOutOfReach(), OutcomeFrames);
         var mode = StageControllerScript.StageMode;
         obj = GameObject.FindWithTag("ImportantObject");
         var outcome = mode switch
@@ -117,7 +151,23 @@ public static class LevelTrials
         var remaining = LivePieces().Select(l => l.MyNum).OrderBy(n => n).ToList();
         var script = obj?.GetComponent<ImportantObjectScript>();
         float ride = script == null || script.PreHitPosY == 0f ? 0f : MathF.Max(0f, script.PreHitPosY - obj!.Transform.Position.Y);
-        return new TrialResult(outcome, obj?.Transform.Position.Y ?? 0f, remaining.Count, host.Engine.SceneTime, taps, remaining, ride);
+        return new TrialResult(outcome, obj?.Transform.Position.Y ?? 0f, remaining.Count, host.Engine.SceneTime, taps, remaining, ride)
+        {
+            Trace = trace,
+        };
+    }
+
+    /// <summary>Where the object is (its origin), or zero without one.</summary>
+    public static Vector3 ObjectPosition() => GameObject.FindWithTag("ImportantObject")?.Transform.Position ?? Vector3.Zero;
+
+    /// <summary>
+    /// Nothing moves and the object rests above the carriers' catch zone: nothing more happens without
+    /// another removal, so a trial need not wait for an outcome.
+    /// </summary>
+    private static bool RestsOutOfReach()
+    {
+        var obj = GameObject.FindWithTag("ImportantObject");
+        return obj != null && obj.Transform.Position.Y > CatchReach && IsQuiet();
     }
 
     /// <summary>Waits until nothing moves any more, at least minFrames and at most maxFrames.</summary>

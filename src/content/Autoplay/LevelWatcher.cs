@@ -12,13 +12,41 @@ public sealed class LevelWatcher : Component
 {
     private GameObject? _stage;
     private GameObject? _pending;
+    private LevelStart? _beforeBuild;
     private readonly List<LuggageScript> _tracked = new();
 
+    /// <summary>
+    /// The level as it stood just before its pile was built: a trial from it builds the same pile (a
+    /// first build or a rebuild, which place the object differently) from the same random numbers.
+    /// </summary>
     public LevelStart? LevelStartState { get; private set; }
+    /// <summary>The luggage numbers of the level's pile as it was built.</summary>
+    public List<int> Pieces { get; } = new();
     public List<int> Removed { get; } = new();
     public int Level { get; private set; }
+    /// <summary>The frame in which the level's pile was built.</summary>
+    public long StartFrame { get; private set; }
+
+    /// <summary>
+    /// Takes the state a stage built in the scene's first frame starts from; to be called when the
+    /// scene has been loaded, before that frame (a watcher that starts later takes it in its start).
+    /// </summary>
+    public void CaptureBeforeFirstBuild() => _beforeBuild ??= Capture();
+
+    protected override void Start()
+    {
+        // Starts run in creation order, and the stage is created by a start: it starts after this one.
+        var stage = GameObject.FindWithTag("Stage");
+        if (stage != null && stage.GetComponentInChildren<LuggageScript>() == null)
+        {
+            _beforeBuild ??= Capture();
+            _pending = stage;
+        }
+    }
 
     protected override void FrameStep() => Refresh();
+
+    private static LevelStart Capture() => LevelStart.FromStore(GlobalDataScript.NowLevel, Engine.Current?.Random);
 
     /// <summary>Checked every frame without allocating: only a new stage or a vanished piece costs anything.</summary>
     public void Refresh()
@@ -27,19 +55,30 @@ public sealed class LevelWatcher : Component
         if (stage == null) return;
         if (stage != _stage)
         {
-            // A stage builds its pile when it starts, in the frame after it appears: take the level's
-            // start from then on.
-            if (stage != _pending)
+            // A stage builds its pile when it starts, in the frame after it appears (or in the scene's first
+            // frame): its start state is taken when it appears, and the level is followed once it is built.
+            if (stage.GetComponentInChildren<LuggageScript>() == null)
             {
-                _pending = stage;
+                if (stage != _pending)
+                {
+                    _pending = stage;
+                    _beforeBuild = Capture();
+                }
                 return;
             }
             _stage = stage;
+            _pending = null;
             Level = GlobalDataScript.NowLevel;
-            LevelStartState = LevelStart.FromStore(Level);
+            StartFrame = Time.FrameCount;
+            // Without a state from before the build (a watcher added late) the stored state now rebuilds it.
+            LevelStartState = _beforeBuild ?? LevelStart.FromStore(Level, Engine.Current?.Random);
+            _beforeBuild = null;
             Removed.Clear();
             _tracked.Clear();
             _tracked.AddRange(LevelTrials.LivePieces());
+            Pieces.Clear();
+            foreach (var p in _tracked) Pieces.Add(p.MyNum);
+            Pieces.Sort();
             return;
         }
         if (StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY) return;
@@ -56,24 +95,35 @@ public sealed class LevelWatcher : Component
     {
         Refresh();
         if (LevelStartState == null || StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY) return null;
-        var pieces = LevelTrials.LivePieces().Select(l => l.MyNum).Concat(Removed).Distinct().ToList();
-        var solution = LevelSolver.FindClear(LevelStartState, pieces, options ?? new LevelSolver.Options(), Removed);
+        // The player's timing is not the trials', so a clear that survives nudges is asked for, and the
+        // piece shown must be one a tap reaches now.
+        var reachable = LevelTrials.LivePieces().Where(l => LevelTrials.TapPoint(l) != null).Select(l => l.MyNum).ToHashSet();
+        var solution = LevelSolver.FindClear(LevelStartState, Pieces, options ?? new LevelSolver.Options(), Removed, reachable);
         int? next = solution?.Removals.Skip(Removed.Count).Cast<int?>().FirstOrDefault();
         next ??= FallbackChoice();
         return next == null ? null : LevelTrials.FindPiece(next.Value);
     }
 
     /// <summary>Without a found clear: the highest piece under the object, which lowers it the least.</summary>
-    private static int? FallbackChoice()
+    public static int? FallbackChoice() => ScriptedChoice(0);
+
+    /// <summary>
+    /// The careful player's candidates in their order (pieces under the object that a tap reaches, near it
+    /// first, higher first); pick 0 takes the first, others take one of the first three, varying with pick.
+    /// </summary>
+    public static int? ScriptedChoice(int pick)
     {
         var obj = GameObject.FindWithTag("ImportantObject");
         if (obj == null) return null;
         var ox = obj.Transform.Position.X;
-        return LevelTrials.LivePieces()
+        var candidates = LevelTrials.LivePieces()
             .Where(l => l.Transform.Position.Y < obj.Transform.Position.Y && LevelTrials.TapPoint(l) != null)
             .OrderBy(l => MathF.Abs(l.Transform.Position.X - ox) > 0.5f ? 1 : 0)
             .ThenByDescending(l => l.Transform.Position.Y)
-            .Select(l => (int?)l.MyNum).FirstOrDefault();
+            .ThenBy(l => l.MyNum)
+            .Select(l => l.MyNum).ToList();
+        if (candidates.Count == 0) return null;
+        return candidates[pick == 0 ? 0 : (int)((uint)pick % (uint)Math.Min(3, candidates.Count))];
     }
 }
 

@@ -11,6 +11,8 @@ public sealed class Scene
     internal readonly List<Component> FrameSteppers = new();
     internal readonly List<Component> PhysicsSteppers = new();
     internal readonly List<Component> PendingStart = new();
+    // Reused by RunStarts: components on inactive objects wait in PendingStart frame after frame.
+    private readonly List<Component> _startBatch = new();
     private readonly List<GameObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private int _deadCount;
@@ -89,11 +91,14 @@ public sealed class Scene
     {
         while (PendingStart.Count > 0)
         {
-            var batch = PendingStart.ToArray();
+            var batch = _startBatch;
+            batch.Clear();
+            batch.AddRange(PendingStart);
             PendingStart.Clear();
             bool progressed = false;
-            foreach (var c in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
+                var c = batch[i];
                 if (c.Started || c.IsDestroyed) continue;
                 if (!c.IsActiveAndEnabled) { PendingStart.Add(c); continue; }
                 StartWithAncestors(c);

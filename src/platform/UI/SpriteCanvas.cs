@@ -277,6 +277,9 @@ public sealed class SpriteCanvas
         });
     }
 
+    /// <summary>Areas at least this large are covered row by row on several cores (start-up draws many sprites).</summary>
+    private const int ParallelPixels = 96 * 96;
+
     private SpriteCanvas Cover(Shape shape, Paint paint, float margin, Func<float, float, float> coverage)
     {
         var (bx0, by0, bx1, by1) = shape.Bounds;
@@ -284,26 +287,35 @@ public sealed class SpriteCanvas
         int y0 = Math.Max(0, (int)MathF.Floor(by0 - margin - 1));
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(bx1 + margin + 1));
         int y1 = Math.Min(Height - 1, (int)MathF.Ceiling(by1 + margin + 1));
-        for (int y = y0; y <= y1; y++)
-        {
-            float fy = y + 0.5f;
-            for (int x = x0; x <= x1; x++)
-            {
-                float fx = x + 0.5f;
-                float cov = coverage(shape.Distance(fx, fy), 0);
-                if (cov <= 0f) continue;
-                var c = paint.At(fx, fy);
-                float a = c.A * cov;
-                if (a <= 0f) continue;
-                int i = (y * Width + x) * 4;
-                float k = 1f - a;
-                _px[i] = c.R * a + _px[i] * k;
-                _px[i + 1] = c.G * a + _px[i + 1] * k;
-                _px[i + 2] = c.B * a + _px[i + 2] * k;
-                _px[i + 3] = a + _px[i + 3] * k;
-            }
-        }
+        // Each row writes only its own pixels and shapes and paints are pure, so the result is the same
+        // whichever way the rows are shared out.
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) >= ParallelPixels && Environment.ProcessorCount > 1)
+            Parallel.For(y0, y1 + 1, y => CoverRow(shape, paint, coverage, x0, x1, y));
+        else
+            for (int y = y0; y <= y1; y++) CoverRow(shape, paint, coverage, x0, x1, y);
         return this;
+    }
+
+    // Compiled optimised at once: called per row, it would otherwise run unoptimised through start-up.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private void CoverRow(Shape shape, Paint paint, Func<float, float, float> coverage, int x0, int x1, int y)
+    {
+        float fy = y + 0.5f;
+        for (int x = x0; x <= x1; x++)
+        {
+            float fx = x + 0.5f;
+            float cov = coverage(shape.Distance(fx, fy), 0);
+            if (cov <= 0f) continue;
+            var c = paint.At(fx, fy);
+            float a = c.A * cov;
+            if (a <= 0f) continue;
+            int i = (y * Width + x) * 4;
+            float k = 1f - a;
+            _px[i] = c.R * a + _px[i] * k;
+            _px[i + 1] = c.G * a + _px[i + 1] * k;
+            _px[i + 2] = c.B * a + _px[i + 2] * k;
+            _px[i + 3] = a + _px[i + 3] * k;
+        }
     }
 
     /// <summary>Blends another sprite over this canvas with its top left corner at (x, y).</summary>

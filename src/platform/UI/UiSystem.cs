@@ -19,6 +19,8 @@ public static class UiSystem
     private sealed class SceneUi
     {
         public readonly List<Canvas> Canvases = new();
+        // Sorted copies reused frame after frame, one per caller so that one cannot disturb another's loop.
+        public readonly List<Canvas> ForRaycast = new(), ForLayout = new(), ForPainter = new();
         public readonly List<ScrollRect> Scrolls = new();
         public readonly List<GridLayoutGroup> Grids = new();
     }
@@ -85,7 +87,7 @@ public static class UiSystem
 
     public static Graphic? Raycast(Scene scene, Vector2 p)
     {
-        var canvases = CanvasesInOrder(scene);
+        var canvases = FillCanvasesInOrder(scene, For(scene).ForRaycast);
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var hit = RaycastNode(canvases[i].GameObject, p, null);
@@ -124,11 +126,16 @@ public static class UiSystem
         clip is not { } c || (p.X >= c.Min.X && p.X <= c.Max.X && p.Y >= c.Min.Y && p.Y <= c.Max.Y);
 
     /// <summary>Root canvases that are active and enabled, in drawing order (the last one on top).</summary>
-    public static IReadOnlyList<Canvas> CanvasesInOrder(Scene scene)
+    public static IReadOnlyList<Canvas> CanvasesInOrder(Scene scene) => FillCanvasesInOrder(scene, new List<Canvas>());
+
+    /// <summary>The painter's reused list of <see cref="CanvasesInOrder"/>.</summary>
+    internal static List<Canvas> CanvasesInOrderForPainter(Scene scene) => FillCanvasesInOrder(scene, For(scene).ForPainter);
+
+    private static List<Canvas> FillCanvasesInOrder(Scene scene, List<Canvas> list)
     {
         var ui = For(scene);
         ui.Canvases.RemoveAll(static c => !GameObject.IsAlive(c) || c.GameObject.Scene == null);
-        var list = new List<Canvas>(ui.Canvases.Count);
+        list.Clear();
         foreach (var c in ui.Canvases)
             if (c.IsActiveAndEnabled && c.IsRoot) list.Add(c);
         // insertion sort: stable, so equal sort orders keep creation order
@@ -145,8 +152,8 @@ public static class UiSystem
     /// <summary>Pins root canvases to the screen and applies grid layouts, parents first.</summary>
     public static void LayoutNow(Scene scene)
     {
-        foreach (var c in CanvasesInOrder(scene)) c.Drive();
         var ui = For(scene);
+        foreach (var c in FillCanvasesInOrder(scene, ui.ForLayout)) c.Drive();
         ui.Grids.RemoveAll(static g => !GameObject.IsAlive(g) || g.GameObject.Scene == null);
         if (ui.Grids.Count == 0) return;
         if (ui.Grids.Count > 1) ui.Grids.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
