@@ -18,13 +18,13 @@ public static class LuggageFactory
     private static AudioClip[]? _hitClips;
     private static readonly Material TrimMaterial = new("LuggageTrim", Color.White) { Glossiness = 0.45f };
 
-    public static GameObject Build(PieceSpec spec, int index)
+    public static GameObject Build(PieceSpec layout, int index)
     {
         var piece = new GameObject($"Luggage{index}") { Tag = "LuggageParent" };
-        piece.Transform.LocalPosition = spec.Center;
+        piece.Transform.LocalPosition = layout.Center;
 
         var rb = piece.AddComponent<Rigidbody>();
-        rb.Mass = spec.Mass;
+        rb.Mass = layout.Mass;
         rb.AngularDrag = 0.05f;
 
         _hitClips ??= new[] { Synth.LuggageHit(0), Synth.LuggageHit(1), Synth.LuggageHit(2) };
@@ -32,20 +32,20 @@ public static class LuggageFactory
         audio.Clip = _hitClips[index % _hitClips.Length];
         audio.Volume = 0.7f;
 
-        var size = spec.Size;
+        var size = layout.Size;
         var body = new GameObject("Body") { Tag = "Luggage" };
         body.Transform.SetParent(piece.Transform, false);
         var box = body.AddComponent<BoxCollider>();
         box.Size = size;
         box.Friction = PileGeometry.LuggageFriction;
         var rend = body.AddComponent<MeshRenderer>();
-        rend.GameObject.AddComponent<MeshFilter>().Mesh = BodyMesh(spec.Kind, size);
-        rend.SharedMaterials = new[] { new Material("Luggage", Color.White) { Glossiness = spec.Kind == LuggageKind.Suitcase ? 0.55f : 0.25f } };
+        rend.GameObject.AddComponent<MeshFilter>().Mesh = BodyMesh(layout.Kind, size);
+        rend.SharedMaterials = new[] { new Material("Luggage", Color.White) { Glossiness = layout.Kind == LuggageKind.Suitcase ? 0.55f : 0.25f } };
 
         var trim = new GameObject("Trim");
         trim.Transform.SetParent(piece.Transform, false);
         var trimRend = trim.AddComponent<MeshRenderer>();
-        trimRend.GameObject.AddComponent<MeshFilter>().Mesh = TrimMesh(spec.Kind, size);
+        trimRend.GameObject.AddComponent<MeshFilter>().Mesh = TrimMesh(layout.Kind, size);
         trimRend.SharedMaterials = new[] { TrimMaterial };
 
         var luggage = piece.AddComponent<LuggageScript>();
