@@ -26,7 +26,9 @@ internal sealed class ObjectCarrier : Component
         if (obj.GetComponent<ObjectCarrier>() != null) return true;
         var c = obj.AddComponent<ObjectCarrier>();
         c._body = obj.GetComponent<Rigidbody>();
-        foreach (var star in GameObject.FindGameObjectsWithTag("Star")) c._path.Add(star.Transform.Position);
+        foreach (var o in obj.Scene!.AllObjects)
+            if (o.Scene != null && GameObject.IsAlive(o) && o.GetComponent<VelkFramework.StarControllerScript>() is { GetFlg: false })
+                c._path.Add(o.Transform.Position);
         // Inside the catch zone (0.7 high, in front of the pile), just above the ground.
         var p = carrier.Transform.Position;
         c._path.Add(new System.Numerics.Vector3(p.X, 0.3f, p.Z));

@@ -18,6 +18,8 @@ public sealed class HintTests
         {
             run.Host.Input.KeyPress(Key.H);
             run.Host.RunInput();
+            // the hint is worked out a trial per frame while the game goes on
+            Assert.True(run.Host.RunUntil(() => !hint.Thinking, 60 * 60), "no hint within a minute of play");
             var piece = hint.Suggested;
             Assert.NotNull(piece);
             Assert.NotEqual(Color.White, piece!.LuggageObject[0].GetComponent<MeshRenderer>()!.Tint);
@@ -27,6 +29,46 @@ public sealed class HintTests
             LevelTrials.WaitForQuiet(run.Host, 30, 150);
         }
         Assert.True(run.RunToOutcome(6), $"level {level} ended {run.StageMode}");
+        Assert.Empty(run.Host.Errors);
+    }
+
+    [Fact]
+    public void A_trial_on_the_players_own_schedule_reaches_the_state_the_live_game_is_in()
+    {
+        var run = new GameRun(level: 9, seed: 5);
+        // removals at odd moments, not the trials' rhythm
+        run.Host.RunFrames(97);
+        var watcher = GameObject.Find("Hint")!.GetComponent<LevelWatcher>()!;
+        run.Host.Input.Tap(LevelTrials.TapPoint(LevelTrials.FindPiece(22)!)!.Value);
+        run.Host.RunInput();
+        run.Host.RunFrames(131);
+        Assert.Equal(StageControllerScript.E_STAGE_MODE.STAGE_PLAY, run.StageMode);
+        Assert.Equal(new[] { 22 }, watcher.Removed);
+
+        long now = run.Host.Engine.FrameCount - watcher.StartFrame + 1;
+        var next = LevelTrials.LivePieces().First(p => LevelTrials.TapPoint(p) != null).MyNum;
+        var trial = LevelTrials.Play(watcher.LevelStartState!, new[] { 22, next }, schedule: new TapSchedule(watcher.RemovedAt, now + 2));
+        Assert.Equal(2, trial.Trace.Count);
+        Assert.True(System.Numerics.Vector3.Distance(run.Fragile.Transform.Position, trial.Trace[1]) < 1e-4f,
+            $"live {run.Fragile.Transform.Position}, trial {trial.Trace[1]}");
+    }
+
+    [Fact]
+    public void A_hint_asked_for_goes_away_when_a_piece_is_taken_before_it_is_ready()
+    {
+        var run = new GameRun(level: 9, seed: 5);
+        run.Seconds(1.2);
+        var hint = GameObject.Find("Hint")!.GetComponent<HintScript>()!;
+        run.Host.Input.KeyPress(Key.H);
+        run.Host.RunInput();
+        Assert.True(hint.Thinking);
+        var piece = LevelTrials.LivePieces().First(p => LevelTrials.TapPoint(p) != null);
+        run.Host.Input.Tap(LevelTrials.TapPoint(piece)!.Value);
+        run.Host.RunInput();
+        run.Host.RunFrames(2);
+        Assert.False(hint.Thinking);
+        Assert.Null(hint.Suggested);
+        Assert.All(LevelTrials.LivePieces(), p => Assert.Equal(Color.White, p.LuggageObject[0].GetComponent<MeshRenderer>()!.Tint));
         Assert.Empty(run.Host.Errors);
     }
 }

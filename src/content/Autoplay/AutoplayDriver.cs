@@ -44,6 +44,8 @@ public sealed class AutoplayDriver : Component
     /// Search settings of the bot's planning: the first clear found, since the bot replays trials exactly.
     /// </summary>
     public static LevelSolver.Options PlanOptions { get; set; } = new(RobustReplays: 0, MaxTrials: 250);
+    /// <summary>Search settings for a level that has already been failed: a wider search, paid for only on hard levels.</summary>
+    public static LevelSolver.Options RetryPlanOptions { get; set; } = new(BeamWidth: 5, RobustReplays: 0, MaxTrials: 600);
     /// <summary>Search settings once the level has gone differently from the plan's trial: clears that survive nudges.</summary>
     public static LevelSolver.Options DivergedPlanOptions { get; set; } = new(MaxTrials: 250);
     /// <summary>
@@ -252,13 +254,17 @@ public sealed class AutoplayDriver : Component
             return;
         }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var solution = LevelSolver.FindClear(w.LevelStartState!, w.Pieces, _diverged ? DivergedPlanOptions : PlanOptions, w.Removed);
+        var options = _diverged ? DivergedPlanOptions : _attemptsAtLevel > 0 ? RetryPlanOptions : PlanOptions;
+        var solution = LevelSolver.FindClear(w.LevelStartState!, w.Pieces, options, w.Removed);
         _plan.Clear();
         _planFound = solution != null;
         _trace = solution?.Trace ?? Array.Empty<System.Numerics.Vector3>();
         if (solution != null)
             for (int i = w.Removed.Count; i < solution.Removals.Count; i++) _plan.Enqueue(solution.Removals[i]);
-        if (_plan.Count == 0 && LevelWatcher.FallbackChoice() is { } fallback) _plan.Enqueue(fallback);
+        // Without a clear in sight: the careful player's piece, and on later attempts one of the next best,
+        // so that a level failed once is not failed the same way again and again.
+        int variant = _attemptsAtLevel == 0 ? 0 : Mix(w.Level, _attemptsAtLevel, w.Removed.Count);
+        if (_plan.Count == 0 && LevelWatcher.ScriptedChoice(variant) is { } fallback) _plan.Enqueue(fallback);
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         _levelPlanMs += ms;
         _levelPlans++;

@@ -15,7 +15,9 @@ namespace Content.Autoplay;
 public static class LevelSolver
 {
     /// <param name="MaxTrials">Trials one search may run; then it returns the best clear it found, if any.</param>
-    public sealed record Options(int BeamWidth = 2, int MaxDepth = 10, int RobustReplays = 3, int MaxTrials = 400);
+    /// <param name="ReplayWaitFrames">Frames added to every wait between taps in the nudged replays: a player
+    /// who takes a moment over each piece.</param>
+    public sealed record Options(int BeamWidth = 2, int MaxDepth = 10, int RobustReplays = 3, int MaxTrials = 400, int ReplayWaitFrames = 0);
 
     /// <param name="Trace">Where the object was before each tap of the plain (un-nudged) trial of the removals.</param>
     public sealed record Solution(IReadOnlyList<int> Removals, int RobustClears, int Replays, int Trials)
@@ -38,52 +40,97 @@ public static class LevelSolver
     /// one of those pieces (for a hint: the ones a tap can reach now).
     /// </summary>
     public static Solution? FindClear(LevelStart start, IReadOnlyList<int> pieces, Options? options = null, IReadOnlyList<int>? madeSoFar = null,
-        IReadOnlyCollection<int>? firstChoices = null)
+        IReadOnlyCollection<int>? firstChoices = null, TapSchedule? schedule = null)
     {
-        options ??= new Options();
-        int trials = 0;
-        Solution? fallback = null;
-        var prefix = madeSoFar?.ToList() ?? new List<int>();
-        var beam = new List<Node> { new(prefix, new TrialResult(TrialOutcome.Undecided, float.MaxValue, pieces.Count, 0, 0, pieces)) };
-        var seen = new HashSet<string>();
-        for (int depth = prefix.Count; depth < options.MaxDepth + prefix.Count && beam.Count > 0; depth++)
+        var search = new Search(start, pieces, options, madeSoFar, firstChoices, schedule);
+        while (search.Step()) { }
+        return search.Result;
+    }
+
+    /// <summary>
+    /// The same search, a trial at a time, so that a running game can spread it over its frames (trials
+    /// put the game's statics back after each one). <see cref="Result"/> holds once <see cref="Step"/>
+    /// has returned false.
+    /// </summary>
+    public sealed class Search
+    {
+        private readonly IEnumerator<int> _steps;
+
+        /// <param name="schedule">When the removals made so far were made (see <see cref="TapSchedule"/>).</param>
+        public Search(LevelStart start, IReadOnlyList<int> pieces, Options? options = null, IReadOnlyList<int>? madeSoFar = null,
+            IReadOnlyCollection<int>? firstChoices = null, TapSchedule? schedule = null)
         {
-            var next = new List<Node>();
-            foreach (var node in beam)
-            {
-                foreach (int piece in node.Result.Remaining)
-                {
-                    if (node.Removals.Contains(piece)) continue;
-                    if (depth == prefix.Count && firstChoices != null && !firstChoices.Contains(piece)) continue;
-                    if (trials >= options.MaxTrials) return fallback;
-                    var seq = new List<int>(node.Removals) { piece };
-                    // The same set removed in another order usually ends the same; try one order per set.
-                    string key = string.Join(",", seq.OrderBy(x => x)) + "|" + piece;
-                    if (!seen.Add(key)) continue;
-                    var r = LevelTrials.Play(start, seq);
-                    trials++;
-                    if (r.Outcome == TrialOutcome.Failed) continue;
-                    if (r.Outcome == TrialOutcome.Cleared)
-                    {
-                        var s = CheckRobust(start, seq, options, trials) with { Trace = r.Trace };
-                        trials = s.Trials;
-                        if (s.Robust) return s;
-                        if (fallback == null || s.RobustClears > fallback.RobustClears) fallback = s;
-                        continue;
-                    }
-                    if (r.TapsMade < seq.Count) continue;
-                    next.Add(new Node(seq, r));
-                }
-            }
-            beam = next.OrderBy(n => Score(n.Result)).ThenByDescending(n => n.Result.PiecesLeft).Take(options.BeamWidth).ToList();
+            _steps = Run(start, pieces, options ?? new Options(), madeSoFar?.ToList() ?? new List<int>(), firstChoices, schedule).GetEnumerator();
         }
-        return fallback;
+
+        public Solution? Result { get; private set; }
+        public bool Done { get; private set; }
+        public int Trials { get; private set; }
+
+        /// <summary>Runs the next trial; false when the search is over.</summary>
+        public bool Step()
+        {
+            if (Done) return false;
+            if (_steps.MoveNext()) return true;
+            Done = true;
+            return false;
+        }
+
+        private IEnumerable<int> Run(LevelStart start, IReadOnlyList<int> pieces, Options options, List<int> prefix, IReadOnlyCollection<int>? firstChoices,
+            TapSchedule? schedule)
+        {
+            Solution? fallback = null;
+            var beam = new List<Node> { new(prefix, new TrialResult(TrialOutcome.Undecided, float.MaxValue, pieces.Count, 0, 0, pieces)) };
+            var seen = new HashSet<string>();
+            for (int depth = prefix.Count; depth < options.MaxDepth + prefix.Count && beam.Count > 0; depth++)
+            {
+                var next = new List<Node>();
+                foreach (var node in beam)
+                {
+                    foreach (int piece in node.Result.Remaining)
+                    {
+                        if (node.Removals.Contains(piece)) continue;
+                        if (depth == prefix.Count && firstChoices != null && !firstChoices.Contains(piece)) continue;
+                        if (Trials >= options.MaxTrials)
+                        {
+                            Result = fallback;
+                            yield break;
+                        }
+                        var seq = new List<int>(node.Removals) { piece };
+                        // The same set removed in another order usually ends the same; try one order per set.
+                        string key = string.Join(",", seq.OrderBy(x => x)) + "|" + piece;
+                        if (!seen.Add(key)) continue;
+                        var r = LevelTrials.Play(start, seq, schedule: schedule);
+                        Trials++;
+                        yield return Trials;
+                        if (r.Outcome == TrialOutcome.Failed) continue;
+                        if (r.Outcome == TrialOutcome.Cleared)
+                        {
+                            var s = CheckRobust(start, seq, options, Trials, schedule) with { Trace = r.Trace };
+                            Trials = s.Trials;
+                            if (s.Replays > 0) yield return Trials;
+                            if (s.Robust)
+                            {
+                                Result = s;
+                                yield break;
+                            }
+                            if (fallback == null || s.RobustClears > fallback.RobustClears) fallback = s;
+                            continue;
+                        }
+                        if (r.TapsMade < seq.Count) continue;
+                        next.Add(new Node(seq, r));
+                    }
+                }
+                beam = next.OrderBy(n => Score(n.Result)).ThenByDescending(n => n.Result.PiecesLeft).Take(options.BeamWidth).ToList();
+            }
+            Result = fallback;
+        }
     }
 
     /// <summary>Lower is better: the object near the ground, without having ridden a support far down.</summary>
     private static float Score(TrialResult r) => r.ObjectHeight + 3f * MathF.Max(0f, r.Ride - 0.25f);
 
-    public static Solution CheckRobust(LevelStart start, IReadOnlyList<int> removals, Options options, int trials = 0)
+    public static Solution CheckRobust(LevelStart start, IReadOnlyList<int> removals, Options options, int trials = 0, TapSchedule? schedule = null)
     {
         var nudges = new (float Dx, int Wait)[] { (0.01f, 0), (-0.01f, 7), (0.005f, 15), (-0.005f, 3), (0f, 11) };
         int planned = Math.Min(options.RobustReplays, nudges.Length);
@@ -92,7 +139,7 @@ public static class LevelSolver
         while (played < planned && clears * 2 <= planned && (clears + planned - played) * 2 > planned)
         {
             var (dx, wait) = nudges[played++];
-            if (LevelTrials.Play(start, removals, dx, wait).Outcome == TrialOutcome.Cleared) clears++;
+            if (LevelTrials.Play(start, removals, dx, wait + options.ReplayWaitFrames, schedule: schedule).Outcome == TrialOutcome.Cleared) clears++;
         }
         return new Solution(removals, clears, played, trials + played);
     }

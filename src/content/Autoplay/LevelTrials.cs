@@ -16,6 +16,13 @@ public sealed record TrialResult(TrialOutcome Outcome, float ObjectHeight, int P
     public IReadOnlyList<Vector3> Trace { get; init; } = Array.Empty<Vector3>();
 }
 
+/// <summary>
+/// When the removals made so far were made in the live game: the frame of each release, counted as a
+/// trial counts them (the pile is built in frame 1), and the earliest release of the next removal.
+/// A trial with it replays the player's own rhythm, so it reaches the state the live game is in.
+/// </summary>
+public sealed record TapSchedule(IReadOnlyList<long> ReleaseFrames, long NextReleaseNotBefore);
+
 /// <summary>A level as it stands before its stage is built: the stored progress and layout, and the seed.</summary>
 public sealed class LevelStart
 {
@@ -81,8 +88,11 @@ public static class LevelTrials
     /// <summary>Trials run so far, for reports.</summary>
     public static long TotalTrials { get; private set; }
 
+    /// <param name="extraWaitFrames">Frames added to the settling before the first tap and to every rest after one.</param>
+    /// <param name="schedule">The first removals at the frames the live game made them; the nudge and the extra
+    /// waits then apply from the next removal on.</param>
     public static TrialResult Play(LevelStart start, IReadOnlyList<int> removals, float nudgeX = 0f, int extraWaitFrames = 0,
-        int stopAfterTaps = int.MaxValue)
+        int stopAfterTaps = int.MaxValue, TapSchedule? schedule = null)
     {
         var saved = StaticState.Capture(GameStatics);
         var backend = PrefsStore.Backend;
@@ -98,7 +108,7 @@ public static class LevelTrials
             host.LoadScene(GameScene.Name);
             // The pile is built in the scene's first frame from the numbers the live game drew for it.
             if (start.RandomState != null) RandomCopy.Install(host.Engine, start.RandomState);
-            var result = Run(host, removals, nudgeX, extraWaitFrames, stopAfterTaps);
+            var result = Run(host, removals, nudgeX, extraWaitFrames, stopAfterTaps, schedule);
             host.Engine.Shutdown();
             TotalSimSeconds += result.SimSeconds;
             TotalTrials++;
@@ -118,30 +128,43 @@ public static class LevelTrials
         }
     }
 
-    private static TrialResult Run(HeadlessHost host, IReadOnlyList<int> removals, float nudgeX, int extraWait, int stopAfterTaps)
+    private static TrialResult Run(HeadlessHost host, IReadOnlyList<int> removals, float nudgeX, int extraWait, int stopAfterTaps,
+        TapSchedule? schedule)
     {
-        host.RunFrames(SettleFrames);
-        var obj = GameObject.FindWithTag("ImportantObject");
-        if (nudgeX != 0f && obj != null) obj.Transform.Position += new Vector3(nudgeX, 0, 0);
+        int exact = schedule?.ReleaseFrames.Count ?? 0;
+        if (exact == 0)
+        {
+            host.RunFrames(SettleFrames + extraWait);
+            Nudge(nudgeX);
+        }
 
         int taps = 0;
         var trace = new List<Vector3>();
-        foreach (int num in removals)
+        for (int i = 0; i < removals.Count; i++)
         {
             if (StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY) break;
             if (taps >= stopAfterTaps) break;
-            var piece = FindPiece(num);
+            // A tap presses in one frame and releases in the next.
+            if (i < exact) RunTo(host, schedule!.ReleaseFrames[i] - 2);
+            else if (i == exact && exact > 0)
+            {
+                RunTo(host, schedule!.NextReleaseNotBefore - 2);
+                host.RunFrames(extraWait);
+                WaitForQuiet(host, 0, MaxRestFrames);
+                Nudge(nudgeX);
+            }
+            var piece = FindPiece(removals[i]);
             if (piece == null) continue;
             var before = ObjectPosition();
             if (!TapPiece(host, piece)) continue;
             trace.Add(before);
             taps++;
-            WaitForQuiet(host, MinRestFrames + extraWait, MaxRestFrames);
+            if (i + 1 >= exact) WaitForQuiet(host, MinRestFrames + extraWait, MaxRestFrames);
         }
         if (taps < stopAfterTaps)
             host.RunUntil(() => StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY || RestsOutOfReach(), OutcomeFrames);
         var mode = StageControllerScript.StageMode;
-        obj = GameObject.FindWithTag("ImportantObject");
+        var obj = GameObject.FindWithTag("ImportantObject");
         var outcome = mode switch
         {
             StageControllerScript.E_STAGE_MODE.STAGE_CLEAR => TrialOutcome.Cleared,
@@ -155,6 +178,17 @@ public static class LevelTrials
         {
             Trace = trace,
         };
+    }
+
+    private static void RunTo(HeadlessHost host, long frame)
+    {
+        while (host.Engine.FrameCount < frame) host.Engine.Frame(host.FrameTime);
+    }
+
+    private static void Nudge(float dx)
+    {
+        var obj = GameObject.FindWithTag("ImportantObject");
+        if (dx != 0f && obj != null) obj.Transform.Position += new Vector3(dx, 0, 0);
     }
 
     /// <summary>Where the object is (its origin), or zero without one.</summary>

@@ -23,6 +23,8 @@ public sealed class LevelWatcher : Component
     /// <summary>The luggage numbers of the level's pile as it was built.</summary>
     public List<int> Pieces { get; } = new();
     public List<int> Removed { get; } = new();
+    /// <summary>The frame each removal was released in, counted from the pile's build as frame 1 (as trials count).</summary>
+    public List<long> RemovedAt { get; } = new();
     public int Level { get; private set; }
     /// <summary>The frame in which the level's pile was built.</summary>
     public long StartFrame { get; private set; }
@@ -74,6 +76,7 @@ public sealed class LevelWatcher : Component
             LevelStartState = _beforeBuild ?? LevelStart.FromStore(Level, Engine.Current?.Random);
             _beforeBuild = null;
             Removed.Clear();
+            RemovedAt.Clear();
             _tracked.Clear();
             _tracked.AddRange(LevelTrials.LivePieces());
             Pieces.Clear();
@@ -86,6 +89,9 @@ public sealed class LevelWatcher : Component
         {
             if (GameObject.IsAlive(_tracked[i])) continue;
             Removed.Add(_tracked[i].MyNum);
+            // Released in this frame if it is still to be freed at its end, else in the frame before.
+            long released = _tracked[i].GameObject.Scene != null ? Time.FrameCount : Time.FrameCount - 1;
+            RemovedAt.Add(released - StartFrame + 1);
             _tracked.RemoveAt(i);
         }
     }
@@ -93,13 +99,39 @@ public sealed class LevelWatcher : Component
     /// <summary>The piece a careful player would take next, or null when none is found.</summary>
     public LuggageScript? SuggestNext(LevelSolver.Options? options = null)
     {
+        var search = BeginSuggestion(options);
+        if (search == null) return null;
+        while (search.Step()) { }
+        return Suggestion(search);
+    }
+
+    /// <summary>
+    /// Search settings of a hint: a clear that survives small differences of position and a player who
+    /// takes a second or two over each piece (the hint itself takes that long to appear).
+    /// </summary>
+    public static LevelSolver.Options HintOptions { get; set; } = new(MaxTrials: 300, ReplayWaitFrames: 90);
+
+    /// <summary>
+    /// A search for the next piece from the level as it stands, to be stepped (null outside play). The
+    /// player's timing is not the trials', so it asks for clears that survive nudges, and the piece it
+    /// names must be one a tap reaches now.
+    /// </summary>
+    public LevelSolver.Search? BeginSuggestion(LevelSolver.Options? options = null)
+    {
         Refresh();
         if (LevelStartState == null || StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY) return null;
-        // The player's timing is not the trials', so a clear that survives nudges is asked for, and the
-        // piece shown must be one a tap reaches now.
         var reachable = LevelTrials.LivePieces().Where(l => LevelTrials.TapPoint(l) != null).Select(l => l.MyNum).ToHashSet();
-        var solution = LevelSolver.FindClear(LevelStartState, Pieces, options ?? new LevelSolver.Options(), Removed, reachable);
-        int? next = solution?.Removals.Skip(Removed.Count).Cast<int?>().FirstOrDefault();
+        // The trials replay the player's removals at the player's frames, and the next one from now on.
+        long now = Time.FrameCount - StartFrame + 1;
+        var schedule = new TapSchedule(RemovedAt.ToList(), now + 2);
+        return new LevelSolver.Search(LevelStartState, Pieces, options ?? HintOptions, Removed.ToList(), reachable, schedule);
+    }
+
+    /// <summary>The piece a finished search names next, or the careful player's choice without a clear.</summary>
+    public LuggageScript? Suggestion(LevelSolver.Search search)
+    {
+        var removals = search.Result?.Removals;
+        int? next = removals != null && removals.Count > Removed.Count ? removals[Removed.Count] : null;
         next ??= FallbackChoice();
         return next == null ? null : LevelTrials.FindPiece(next.Value);
     }
@@ -127,20 +159,34 @@ public sealed class LevelWatcher : Component
     }
 }
 
-/// <summary>The hint: press H during play and the piece the bot would take next glows for a few seconds.</summary>
+/// <summary>
+/// The hint: press H during play and the piece the bot would take next glows for a few seconds. The
+/// search runs a trial per frame, so the game goes on (a little slower) while the hint is worked out.
+/// </summary>
 public sealed class HintScript : Component
 {
+    /// <summary>Trials of the hint's search per frame.</summary>
+    public const int TrialsPerFrame = 1;
+    public const float GlowSeconds = 3f;
+
     private LevelWatcher? _watcher;
     private MeshRenderer? _glowing;
     private float _until;
+    private LevelSolver.Search? _search;
+    private LevelStart? _searchLevel;
+    private int _searchRemoved;
 
     public LuggageScript? Suggested { get; private set; }
+
+    /// <summary>A hint was asked for and is still being worked out.</summary>
+    public bool Thinking => _search != null;
 
     protected override void Start() => _watcher = GetComponent<LevelWatcher>() ?? GameObject.AddComponent<LevelWatcher>();
 
     protected override void FrameStep()
     {
-        if (Input.KeyPressed(Key.H)) ShowHint();
+        if (Input.KeyPressed(Key.H)) BeginHint();
+        if (_search != null) ContinueHint();
         if (_glowing == null) return;
         float t = Time.TimeSinceLevelLoad;
         if (!GameObject.IsAlive(_glowing) || t > _until)
@@ -153,11 +199,53 @@ public sealed class HintScript : Component
         _glowing.Tint = Color.Lerp(Color.White, new Color(1.6f, 1.5f, 0.6f, 1f), k);
     }
 
+    /// <summary>Works the hint out at once and shows it.</summary>
     public void ShowHint()
     {
-        if (_glowing != null && GameObject.IsAlive(_glowing)) _glowing.Tint = Color.White;
-        Suggested = _watcher?.SuggestNext();
+        BeginHint();
+        while (_search != null && _search.Step()) { }
+        if (_search != null) Finish();
+    }
+
+    private void BeginHint()
+    {
+        StopGlow();
+        Suggested = null;
+        _search = _watcher?.BeginSuggestion();
+        _searchLevel = _watcher?.LevelStartState;
+        _searchRemoved = _watcher?.Removed.Count ?? 0;
+    }
+
+    private void ContinueHint()
+    {
+        var w = _watcher!;
+        w.Refresh();
+        // A piece taken meanwhile, or a new level: the search answers a question nobody asks any more.
+        if (w.LevelStartState != _searchLevel || w.Removed.Count != _searchRemoved
+            || StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY)
+        {
+            _search = null;
+            return;
+        }
+        for (int i = 0; i < TrialsPerFrame; i++)
+        {
+            if (_search!.Step()) continue;
+            Finish();
+            return;
+        }
+    }
+
+    private void Finish()
+    {
+        Suggested = _watcher!.Suggestion(_search!);
+        _search = null;
         _glowing = Suggested?.LuggageObject.FirstOrDefault()?.GetComponent<MeshRenderer>();
-        _until = Time.TimeSinceLevelLoad + 3f;
+        _until = Time.TimeSinceLevelLoad + GlowSeconds;
+    }
+
+    private void StopGlow()
+    {
+        if (_glowing != null && GameObject.IsAlive(_glowing)) _glowing.Tint = Color.White;
+        _glowing = null;
     }
 }
