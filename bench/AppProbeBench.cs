@@ -11,8 +11,12 @@ internal static class AppRun
 {
     public sealed record Result(Dictionary<string, double> Figures, double WallMsToFirstFrame, int ExitCode, string Output);
 
+    /// <summary>Another build of the game to run (--exe), for example a published folder's.</summary>
+    public static string? Override { get; set; }
+
     public static string Executable()
     {
+        if (Override != null) return File.Exists(Override) ? Override : throw new FileNotFoundException("no such game executable", Override);
         string dir = AppContext.BaseDirectory;
         string exe = Path.Combine(dir, OperatingSystem.IsWindows() ? "FragilePile.exe" : "FragilePile");
         return File.Exists(exe) ? exe : throw new FileNotFoundException("FragilePile is not built beside the harness", exe);
@@ -69,11 +73,12 @@ internal static class AppRun
 public sealed class StartupBench : IBenchmark
 {
     public string Name => "startup";
-    public string Description => "start-up of the built game to its first drawn frame, in a window (xvfb-run) [--runs N]";
+    public string Description => "start-up of the built game to its first drawn frame, in a window (xvfb-run) [--runs N] [--exe PATH]";
 
     public int Run(string[] args)
     {
         int runs = int.Parse(Stats.Arg(args, "--runs", "7"));
+        if (Stats.Arg(args, "--exe", "") is { Length: > 0 } exe) AppRun.Override = exe;
         if (!AppRun.HaveDisplay(Name)) return 2;
         AppRun.Run("--frames", "1"); // the first launch warms the disk cache, not counted
         var inProcess = new List<double>();
@@ -96,6 +101,7 @@ public sealed class StartupBench : IBenchmark
         Console.WriteLine("median milestones since the process started: " +
             string.Join(", ", milestones.OrderBy(kv => Stats.Median(kv.Value)).Select(kv => $"{kv.Key[..^3]} {Stats.Median(kv.Value):0} ms")));
         double median = Stats.Median(inProcess);
+        Console.WriteLine($"game: {AppRun.Executable()}");
         Console.WriteLine($"summary: startup runs={runs} first_frame_ms_median={median:0} max={inProcess.Max():0} " +
             $"from_launch_ms_median={Stats.Median(outside):0} goal=1000 {(median <= 1000 ? "ok" : "above goal")}");
         return 0;
@@ -109,10 +115,11 @@ public sealed class StartupBench : IBenchmark
 public sealed class MemoryBench : IBenchmark
 {
     public string Name => "memory";
-    public string Description => "peak resident memory of the built game in a window (xvfb-run): idle, bot playing, collection screen";
+    public string Description => "peak resident memory of the built game in a window (xvfb-run): idle, bot playing, collection screen [--exe PATH]";
 
     public int Run(string[] args)
     {
+        if (Stats.Arg(args, "--exe", "") is { Length: > 0 } exe) AppRun.Override = exe;
         if (!AppRun.HaveDisplay(Name)) return 2;
         var cases = new (string Key, string Name, string[] Args)[]
         {

@@ -16,8 +16,17 @@ internal sealed class ObjectCarrier : Component
     private int _step;
     private Rigidbody? _body;
 
+    private static int _stuckSeen, _levelsSeen = -1;
+    private static bool _removalsOnly;
+
     public static bool Move(int attempt, int removals)
     {
+        // A carry that led nowhere ends in the bot leaving the level through the collection: the attempt
+        // after it is played out by removals, so the level ends one way or the other.
+        var stats = AutoplayDriver.Stats;
+        if (stats.Levels != _levelsSeen) (_levelsSeen, _removalsOnly) = (stats.Levels, false);
+        if (stats.Stuck != _stuckSeen) (_stuckSeen, _removalsOnly) = (stats.Stuck, true);
+        if (_removalsOnly) return false;
         // Some removals first, so falling luggage has a chance at the stars; fewer when they keep failing.
         if (attempt == 0 || removals < Math.Max(0, 3 - attempt)) return false;
         var obj = GameObject.FindWithTag("ImportantObject");
@@ -140,8 +149,10 @@ public sealed class SoakBench : IBenchmark
         engine.LoadSceneNow(GameContent.StartScene);
         var heaps = new List<(int Levels, double Mb, long Frames)>();
         int nextHeapAt = 0;
-        long frames = 0, budget = AutoplaySession.FrameBudget(levels);
-        Console.WriteLine("levels  cleared  failed  stuck  visits  switches  heap MB  sim s  wall s");
+        long frames = 0, budget = AutoplaySession.FrameBudget(levels), lastProgressFrame = 0;
+        int lastDone = 0;
+        bool hung = false;
+        Console.WriteLine("levels  cleared  failed  stuck  visits  switches  items owned  heap MB  sim s  wall s");
         while (frames < budget)
         {
             engine.Frame(1f / 60f);
@@ -157,12 +168,37 @@ public sealed class SoakBench : IBenchmark
                 st.Add(scene.ObjectCount, scene.Physics.BodyCount, scene.Timers.Count);
             }
             int done = session.Stats.Levels;
+            if (done != lastDone) (lastDone, lastProgressFrame) = (done, frames);
+            else if (frames - lastProgressFrame > 60 * 300)
+            {
+                // Five minutes of game without a level ending: say where it hangs instead of waiting out the budget.
+                var sc = engine.Scene;
+                var shown = sc.AllObjects.Where(o => o.Scene != null && o.ActiveInHierarchy && o.GetComponent<EventTrigger>() != null).Select(o => o.Name);
+                Console.WriteLine($"no level ended for 300 s of play: scene {sc.Name}, game mode {VelkFramework.GlobalDataScript.GameMode}, " +
+                    $"stage {GameMain.StageControllerScript.StageMode}, buttons shown: {string.Join(", ", shown)}");
+                var driver = sc.FindComponent<AutoplayDriver>();
+                if (driver != null)
+                    foreach (var f in typeof(AutoplayDriver).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic))
+                        Console.WriteLine($"    {f.Name} = {f.GetValue(driver)}");
+                Console.WriteLine($"    frame {engine.FrameCount}, quiet {LevelTrials.IsQuiet()}, carried {GameObject.FindWithTag("ImportantObject")?.GetComponent<ObjectCarrier>() != null}, object at {LevelTrials.ObjectPosition()}");
+                var cam = Camera.Main;
+                foreach (var piece in LevelTrials.LivePieces())
+                {
+                    var sp = cam!.WorldToScreenPoint(piece.Transform.Position);
+                    var ui = UiSystem.Raycast(new System.Numerics.Vector2(sp.X, sp.Y));
+                    Console.WriteLine($"    piece {piece.MyNum} at {piece.Transform.Position} screen ({sp.X:0},{sp.Y:0}) tap {LevelTrials.TapPoint(piece)} ui {ui?.GameObject.Name}");
+                }
+                Console.WriteLine($"    camera at {cam?.Transform.Position}");
+                hung = true;
+                break;
+            }
             if (done >= nextHeapAt)
             {
                 double mb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
                 heaps.Add((done, mb, frames));
+                int owned = VelkFramework.GlobalDataScript.ItemObjList.Count(i => i.GetFlg == VelkFramework.ItemObjScript.GET_FLG_TRUE);
                 Console.WriteLine($"{done,6}  {session.Stats.Cleared,7}  {session.Stats.Failed,6}  {session.Stats.Stuck,5}  {session.Stats.CollectionVisits,6}" +
-                    $"  {scenes.Values.Sum(s => s.Switches),8}  {mb,7:0.00}  {engine.TotalTime,5:0}  {wall.Elapsed.TotalSeconds,6:0.0}");
+                    $"  {scenes.Values.Sum(s => s.Switches),8}  {owned,5}/{VelkFramework.GlobalDataScript.ItemObjList.Count,-5}  {mb,7:0.00}  {engine.TotalTime,5:0}  {wall.Elapsed.TotalSeconds,6:0.0}");
                 nextHeapAt += 100;
             }
             if (done >= levels) break;
@@ -186,17 +222,21 @@ public sealed class SoakBench : IBenchmark
         var settled = heaps.Where(h => h.Levels > allSeenAt).ToList();
         double heapFirst = settled.Count > 0 ? settled[0].Mb : double.NaN, heapLast = settled.Count > 0 ? settled[^1].Mb : double.NaN;
         double heapMax = settled.Count > 0 ? settled.Max(h => h.Mb) : double.NaN;
+        // Flat: over the second half of the run the readings stay within 1 % (a collection leaves some
+        // slack). The first half may fill bounded caches: a skin won for the first time gets its model made.
+        var secondHalf = heaps.Where(h => h.Levels >= levels / 2).Select(h => h.Mb).ToList();
+        bool flat = secondHalf.Count == 0 || secondHalf.Max() <= secondHalf.Min() * 1.01;
+
         Console.WriteLine($"first visits: {string.Join(", ", firstVisit)}");
         Console.WriteLine();
         Console.WriteLine($"{summary.Line}");
         Console.WriteLine($"managed heap after a full collection, once every scene was seen: {heapFirst:0.00} MB at level {settled.FirstOrDefault().Levels}, " +
-            $"{heapLast:0.00} MB at level {settled.LastOrDefault().Levels}, at most {heapMax:0.00} MB");
-        // Flat: within 1 % (a collection leaves some slack) between the first and the last reading.
-        bool flat = settled.Count == 0 || heapMax <= heapFirst * 1.01;
-        bool ok = summary.Errors == 0 && growth == 0 && flat && summary.Levels >= levels;
+            $"{heapLast:0.00} MB at level {settled.LastOrDefault().Levels}, at most {heapMax:0.00} MB; " +
+            (secondHalf.Count > 0 ? $"second half {secondHalf.Min():0.00} to {secondHalf.Max():0.00} MB" : ""));
+        bool ok = summary.Errors == 0 && growth == 0 && flat && summary.Levels >= levels && !hung;
         Console.WriteLine($"summary: soak levels={summary.Levels} cleared={summary.Cleared} failed={summary.Failed} stuck={session.Stats.Stuck} " +
             $"collection_visits={session.Stats.CollectionVisits} scene_switches={scenes.Values.Sum(s => s.Switches)} errors={summary.Errors} " +
-            $"object_growth={growth} heap_mb_first={heapFirst:0.00} heap_mb_last={heapLast:0.00} heap_mb_max={heapMax:0.00} " +
+            $"object_growth={growth} heap_mb_first={heapFirst:0.00} heap_mb_last={heapLast:0.00} heap_mb_max={heapMax:0.00} heap_flat_second_half={(flat ? "yes" : "no")} " +
             $"sim_s={summary.SimSeconds:0} wall_s={wall.Elapsed.TotalSeconds:0.0} {(ok ? "ok" : "FAILED")}");
         return ok ? 0 : 1;
     }

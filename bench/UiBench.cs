@@ -8,7 +8,22 @@ namespace Bench;
 public sealed class UiBench : IBenchmark
 {
     public string Name => "ui";
-    public string Description => "UI phase cost per frame: 40 widgets and a scroll grid of N cells, pointer dragging [--cells N]";
+    public string Description => "UI phase cost per frame: 40 widgets and a scroll grid of N cells, pointer dragging [--cells N] [--types]";
+
+    /// <summary>Press, drag up and down, release, every 40 frames, without allocating (scripted input takes a closure a step).</summary>
+    private sealed class Dragger : IInputSource
+    {
+        public int Frame;
+
+        public void Sample(InputState state)
+        {
+            int phase = Frame++ % 40;
+            state.PointerPosition = new Vector2(540, 400 + (phase < 20 ? phase : 40 - phase) * 20);
+            state.PointerPressed = phase == 0;
+            state.PointerReleased = phase == 39;
+            state.PointerHeld = phase < 39;
+        }
+    }
 
     public int Run(string[] args)
     {
@@ -30,20 +45,18 @@ public sealed class UiBench : IBenchmark
             }
         });
         host.LoadScene("Bench");
+        var dragger = new Dragger();
+        host.Engine.InputSource = dragger;
         host.RunFrames(120);
 
         const int frames = 2000;
         var samples = new List<double>(frames);
         var sw = new Stopwatch();
+        using var types = args.Contains("--types") ? new AllocationTypes() : null;
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             // press, drag the grid up and down, release: every frame hit-tests and moves content
-            int phase = i % 40;
-            var p = new Vector2(540, 400 + (phase < 20 ? phase : 40 - phase) * 20);
-            if (phase == 0) host.Input.Press(p);
-            else if (phase == 39) host.Input.Release(p);
-            else host.Input.Move(p);
             sw.Restart();
             host.Engine.Frame(1f / 60f);
             sw.Stop();
@@ -54,6 +67,7 @@ public sealed class UiBench : IBenchmark
         Console.WriteLine($"cells:                 {cells}");
         Console.WriteLine($"frame median:          {median:0.0} us (p95 {Stats.Percentile(samples, 95):0.0} us)");
         Console.WriteLine($"allocated per frame:   {allocated / (double)frames:0} B");
+        types?.Print();
         Console.WriteLine($"summary: ui cells={cells} frame_us={median:0.0} bytes_per_frame={allocated / (double)frames:0}");
         return 0;
     }

@@ -43,7 +43,7 @@ public sealed class AppOptions
           --screenshot-width W  scale the screenshot down to W pixels wide
           --headless        no window: run the same loop without drawing or sound
           --autoplay        a bot plays
-          --levels N        levels the bot plays
+          --levels N        levels the bot plays (headless default: 10)
           --seed S          seed of the random numbers
           --scene NAME      start in the named scene (EngineDemo shows the engine)
           --help            this text

@@ -187,13 +187,21 @@ public sealed class AutoplayDriver : Component
         if (_plan.Count == 0 && _planFound && _levelTaps > 0 && frame < _tapNoLaterThan + LevelTrials.OutcomeFrames)
             return; // the plan is played out: its trial ended the level within this wait
         if (_plan.Count == 0) Plan();
-        if (_plan.Count == 0)
+        var piece = _plan.Count == 0 ? null : LevelTrials.FindPiece(_plan.Dequeue());
+        var at = piece == null ? null : LevelTrials.TapPoint(piece);
+        if (at == null)
         {
-            // Nothing left to try: wait a second and look again; a level that stays like that is left.
+            // Nothing to tap: look again in a second. A level that stays like that (everything at rest,
+            // or a minute of it in any case) is left through the collection, which builds it again.
+            _plan.Clear();
             if (_idleSince < 0) _idleSince = frame;
-            if (frame - _idleSince > StuckSeconds * 60 && LevelTrials.IsQuiet())
+            long idle = frame - _idleSince;
+            if (idle > StuckSeconds * 60 && (LevelTrials.IsQuiet() || idle > 3 * StuckSeconds * 60))
             {
+                _idleSince = -1;
                 Stats.Stuck++;
+                // The level comes back as it was: play it differently this time.
+                _attemptsAtLevel++;
                 VisitCollection();
                 return;
             }
@@ -202,13 +210,6 @@ public sealed class AutoplayDriver : Component
             return;
         }
         _idleSince = -1;
-        var piece = LevelTrials.FindPiece(_plan.Dequeue());
-        var at = piece == null ? null : LevelTrials.TapPoint(piece);
-        if (at == null)
-        {
-            _plan.Clear();
-            return;
-        }
         Bot!.Tap(at.Value);
 
         Stats.Taps++;

@@ -48,8 +48,20 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        if (_listeners.Count == 0) return;
-        foreach (var a in _listeners.ToArray()) UiEventUtil.Run(a.Method.Name, a);
+        int n = _listeners.Count;
+        if (n == 0) return;
+        // A listener may add or remove listeners: call a copy, rented so that an event per frame allocates nothing.
+        var copy = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        try
+        {
+            _listeners.CopyTo(copy);
+            for (int i = 0; i < n; i++) UiEventUtil.Run(copy[i].Method.Name, copy[i]);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Action>.Shared.Return(copy);
+        }
     }
 }
 
@@ -66,8 +78,19 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        if (_listeners.Count == 0) return;
-        foreach (var a in _listeners.ToArray()) UiEventUtil.Run(a.Method.Name, () => a(value));
+        int n = _listeners.Count;
+        if (n == 0) return;
+        var copy = System.Buffers.ArrayPool<Action<T>>.Shared.Rent(n);
+        try
+        {
+            _listeners.CopyTo(copy);
+            for (int i = 0; i < n; i++) UiEventUtil.Run(copy[i].Method.Name, copy[i], value);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Action<T>>.Shared.Return(copy);
+        }
     }
 }
 
@@ -76,10 +99,18 @@ internal static class UiEventUtil
     public static void Run(string name, Action a)
     {
         try { a(); }
-        catch (Exception e)
-        {
-            if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
-            Log.Error($"UI handler {name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-        }
+        catch (Exception e) { Report(name, e); }
+    }
+
+    public static void Run<T>(string name, Action<T> a, T value)
+    {
+        try { a(value); }
+        catch (Exception e) { Report(name, e); }
+    }
+
+    private static void Report(string name, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        Log.Error($"UI handler {name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 }

@@ -216,7 +216,7 @@ public static class UiSystem
         if (input.WheelDelta != 0 && hit != null && FindHandler<IScrollHandler>(hit.GameObject) is { } sgo)
         {
             var d = new PointerEventData { Position = pos, PressPosition = pos, ScrollDelta = input.WheelDelta, PointerCurrent = hit };
-            Send<IScrollHandler>(sgo, "OnScroll", h => h.OnScroll(d));
+            Send<IScrollHandler>(sgo, "OnScroll", d, static (h, e) => h.OnScroll(e));
         }
 
         st.Focused?.ProcessInput(input);
@@ -241,9 +241,9 @@ public static class UiSystem
         if (st.Focused != null && st.Focused.GameObject != st.PressTarget) SetFocus(null);
 
         if (st.DragTarget != null)
-            Send<IInitializePotentialDragHandler>(st.DragTarget, "OnInitializePotentialDrag", h => h.OnInitializePotentialDrag(d));
+            Send<IInitializePotentialDragHandler>(st.DragTarget, "OnInitializePotentialDrag", d, static (h, e) => h.OnInitializePotentialDrag(e));
         if (st.PressTarget != null)
-            Send<IPointerDownHandler>(st.PressTarget, "OnPointerDown", h => h.OnPointerDown(d));
+            Send<IPointerDownHandler>(st.PressTarget, "OnPointerDown", d, static (h, e) => h.OnPointerDown(e));
     }
 
     private static void Move(State st, Vector2 pos)
@@ -258,16 +258,16 @@ public static class UiSystem
             st.Dragging = true;
             d.Dragging = true;
             if (GameObject.IsAlive(st.DragTarget))
-                Send<IBeginDragHandler>(st.DragTarget, "OnBeginDrag", h => h.OnBeginDrag(d));
+                Send<IBeginDragHandler>(st.DragTarget, "OnBeginDrag", d, static (h, e) => h.OnBeginDrag(e));
             if (st.PressTarget != null && st.PressTarget != st.DragTarget)
             {
                 var pressed = st.PressTarget;
                 st.PressTarget = null;
-                if (GameObject.IsAlive(pressed)) Send<IPointerCancelHandler>(pressed, "OnPointerCancel", h => h.OnPointerCancel(d));
+                if (GameObject.IsAlive(pressed)) Send<IPointerCancelHandler>(pressed, "OnPointerCancel", d, static (h, e) => h.OnPointerCancel(e));
             }
         }
         if (st.Dragging && d.Delta != Vector2.Zero && GameObject.IsAlive(st.DragTarget))
-            Send<IDragHandler>(st.DragTarget, "OnDrag", h => h.OnDrag(d));
+            Send<IDragHandler>(st.DragTarget, "OnDrag", d, static (h, e) => h.OnDrag(e));
     }
 
     private static void Release(State st, Graphic? hit, Vector2 pos, bool sendUp)
@@ -278,13 +278,13 @@ public static class UiSystem
         var pressed = st.PressTarget;
         if (sendUp && pressed != null && GameObject.IsAlive(pressed))
         {
-            Send<IPointerUpHandler>(pressed, "OnPointerUp", h => h.OnPointerUp(d));
+            Send<IPointerUpHandler>(pressed, "OnPointerUp", d, static (h, e) => h.OnPointerUp(e));
             var over = hit == null ? null : FindHandler<IPointerHandlerMarker>(hit.GameObject);
             if (over == pressed && pressed.ActiveInHierarchy)
-                Send<IPointerClickHandler>(pressed, "OnPointerClick", h => h.OnPointerClick(d));
+                Send<IPointerClickHandler>(pressed, "OnPointerClick", d, static (h, e) => h.OnPointerClick(e));
         }
         if (st.Dragging && st.DragTarget != null && GameObject.IsAlive(st.DragTarget))
-            Send<IEndDragHandler>(st.DragTarget, "OnEndDrag", h => h.OnEndDrag(d));
+            Send<IEndDragHandler>(st.DragTarget, "OnEndDrag", d, static (h, e) => h.OnEndDrag(e));
         st.Active = false;
         st.Dragging = false;
         st.PressTarget = null;
@@ -303,14 +303,45 @@ public static class UiSystem
     private static GameObject? FindHandler<T>(GameObject start) where T : class
     {
         for (var t = start.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (Handles<T>(c) && c.IsActiveAndEnabled) return t.GameObject;
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (Handles<T>(comps[i]) && comps[i].IsActiveAndEnabled) return t.GameObject;
+        }
         return null;
     }
 
-    private static void Send<T>(GameObject target, string hook, Action<T> call) where T : class
+    /// <summary>
+    /// Calls the handlers of T on the target, each guarded. The components are walked in a rented copy (a
+    /// handler may add or remove some) and the call and its event travel in a small per-type slot, so a
+    /// drag that sends an event every frame allocates nothing.
+    /// </summary>
+    private static void Send<T>(GameObject target, string hook, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
-        foreach (var c in target.Components.ToArray())
-            if (c is T h && c.IsActiveAndEnabled) Engine.Guard(c, hook, _ => call(h));
+        var comps = target.Components;
+        int n = comps.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        var (savedCall, savedData) = (Dispatch<T>.Call, Dispatch<T>.Data);
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i] = comps[i];
+            Dispatch<T>.Call = call;
+            Dispatch<T>.Data = data;
+            for (int i = 0; i < n; i++)
+                if (copy[i] is T && copy[i].IsActiveAndEnabled) Engine.Guard(copy[i], hook, static c => Dispatch<T>.Call!((c as T)!, Dispatch<T>.Data!));
+        }
+        finally
+        {
+            (Dispatch<T>.Call, Dispatch<T>.Data) = (savedCall, savedData);
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
+    }
+
+    /// <summary>The event being sent to handlers of T (one thread runs the UI; a nested send saves and restores it).</summary>
+    private static class Dispatch<T> where T : class
+    {
+        public static Action<T, PointerEventData>? Call;
+        public static PointerEventData? Data;
     }
 }
