@@ -232,6 +232,37 @@ public sealed class CoreLifecycleTests
         Assert.False(parent.Transform.GetChild(0).GameObject.ActiveSelf == false);
     }
 
+    [Theory]
+    [InlineData("activate")]
+    [InlineData("enable")]
+    [InlineData("reparent")]
+    public void A_waiting_component_starts_in_the_frame_another_start_lets_it_run(string how)
+    {
+        GameObject? hidden = null, shelf = null;
+        var host = NewHost(() =>
+        {
+            shelf = new GameObject("shelf");
+            shelf.SetActive(false);
+            hidden = Recorder.Make("w");
+            if (how == "activate") hidden.SetActive(false);
+            if (how == "enable") hidden.GetComponent<Recorder>()!.Enabled = false;
+            if (how == "reparent") hidden.Transform.SetParent(shelf.Transform, false);
+        });
+        host.RunFrames(3);
+        Assert.Empty(Recorder.Events);
+
+        // A new object whose start lets the waiting one run: it starts before that frame's steps.
+        var waker = Recorder.Make("k");
+        waker.GetComponent<Recorder>()!.OnStartDo = _ =>
+        {
+            if (how == "activate") hidden!.SetActive(true);
+            if (how == "enable") hidden!.GetComponent<Recorder>()!.Enabled = true;
+            if (how == "reparent") hidden!.Transform.SetParent(null, false);
+        };
+        host.RunFrames(1);
+        Assert.Equal(new[] { "k.enable", "k.start", "w.enable", "w.start", "w.frame4", "k.frame4" }, Recorder.Events);
+    }
+
     [Fact]
     public void A_throwing_handler_is_logged_and_the_other_handlers_still_run()
     {

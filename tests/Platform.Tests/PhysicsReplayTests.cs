@@ -50,6 +50,44 @@ public sealed class PhysicsReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_small_pair_table_gives_the_same_run_as_the_default_one()
+    {
+        var small = RunScript();
+        PairTableSize.Enabled = false;
+        try
+        {
+            var full = RunScript();
+            Assert.Equal(full.Hash, small.Hash);
+            Assert.Equal(full.Log, small.Log);
+        }
+        finally
+        {
+            PairTableSize.Enabled = true;
+        }
+    }
+
+    [Fact]
+    public void The_pair_table_grows_when_a_scene_has_more_pairs_than_it_holds()
+    {
+        var boxes = new List<GameObject>();
+        var host = Host(() =>
+        {
+            Ground();
+            for (int i = 0; i < 400; i++)
+                boxes.Add(Box($"H{i}", new Vector3(i % 20 * 0.52f - 5f, 0.3f + i / 200 * 0.55f, i / 20 % 10 * 0.52f - 2.5f),
+                    new Vector3(0.5f, 0.5f, 0.5f)));
+        });
+        host.RunFrames(1);
+        Assert.Equal(PairTableSize.Slots, PairTableSize.SlotCount(host.Scene.Physics.JitterWorld!));
+        host.RunSeconds(1.5);
+        Assert.True(PairTableSize.SlotCount(host.Scene.Physics.JitterWorld!) > PairTableSize.Slots);
+        // Nothing fell through the ground or into another box: the upper layer still rests on the lower.
+        Assert.All(boxes.Take(200), b => Assert.InRange(b.Transform.Position.Y, 0.2f, 0.3f));
+        Assert.All(boxes.Skip(200), b => Assert.InRange(b.Transform.Position.Y, 0.7f, 0.8f));
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void A_pile_of_twenty_boxes_left_alone_for_a_minute_stays_put()
     {
         // Four columns of five pieces, the columns 1 cm apart, like a luggage pile seen from the camera.

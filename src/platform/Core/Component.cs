@@ -20,6 +20,7 @@ public abstract class Component
     internal bool EnabledNotified;
     internal bool IsDestroyed;
     internal HookMask Hooks;
+    internal PhysicsHooks PhysicsHooks;
 
     public bool Enabled
     {
@@ -28,10 +29,14 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (value) NoteEnabled(GameObject);
             if (!Started) return;
             if (GameObject.ActiveInHierarchy) NotifyEnabled(value);
         }
     }
+
+    // A component can be switched on before it is attached to an object.
+    private static void NoteEnabled(GameObject? owner) => owner?.Scene?.ActivationChanged();
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 

@@ -64,6 +64,7 @@ public sealed class GameObject
         bool now = _activeSelf && (parent == null || parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        if (now) Scene?.ActivationChanged();
         foreach (var c in _components.ToArray()) c.HierarchyActiveChanged();
         foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActive();
     }

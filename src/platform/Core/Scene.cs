@@ -11,7 +11,11 @@ public sealed class Scene
     internal readonly List<Component> FrameSteppers = new();
     internal readonly List<Component> PhysicsSteppers = new();
     internal readonly List<Component> PendingStart = new();
-    // Reused by RunStarts: components on inactive objects wait in PendingStart frame after frame.
+    // Components on inactive objects (or switched off) wait here; they are looked at again only after
+    // something in the scene was activated or enabled, not in every frame.
+    private readonly List<Component> _waitingStart = new();
+    private int _activations;
+    private int _activationsSeen;
     private readonly List<Component> _startBatch = new();
     private readonly List<GameObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
@@ -48,6 +52,8 @@ public sealed class Scene
     internal void AddComponent(Component c)
     {
         c.Hooks = HookScanner.For(c.GetType());
+        c.PhysicsHooks = (c.Hooks & (HookMask.Contact | HookMask.Trigger | HookMask.Trigger2D)) != 0
+            ? PhysicsHookScanner.For(c.GetType()) : PhysicsHooks.None;
         AllComponents.Add(c);
         if ((c.Hooks & HookMask.FrameStep) != 0) FrameSteppers.Add(c);
         if ((c.Hooks & HookMask.PhysicsStep) != 0) PhysicsSteppers.Add(c);
@@ -87,25 +93,33 @@ public sealed class Scene
     }
 
     /// <summary>Starts pending components, parents before children, until no start creates more.</summary>
+    /// <summary>An object became active in the hierarchy or a component was enabled.</summary>
+    internal void ActivationChanged() => _activations++;
+
     internal void RunStarts()
     {
-        while (PendingStart.Count > 0)
+        while (PendingStart.Count > 0 || (_waitingStart.Count > 0 && _activationsSeen != _activations))
         {
             var batch = _startBatch;
             batch.Clear();
+            if (_activationsSeen != _activations)
+            {
+                // Waiting components came first, so they still start before the ones added since.
+                _activationsSeen = _activations;
+                batch.AddRange(_waitingStart);
+                _waitingStart.Clear();
+            }
             batch.AddRange(PendingStart);
             PendingStart.Clear();
-            bool progressed = false;
             for (int i = 0; i < batch.Count; i++)
             {
                 var c = batch[i];
                 if (c.Started || c.IsDestroyed) continue;
-                if (!c.IsActiveAndEnabled) { PendingStart.Add(c); continue; }
+                if (!c.IsActiveAndEnabled) { _waitingStart.Add(c); continue; }
                 StartWithAncestors(c);
-                progressed = true;
             }
-            if (!progressed) break;
         }
+        _startBatch.Clear();
     }
 
     private void StartWithAncestors(Component c)

@@ -55,8 +55,7 @@ internal static class PhysicsHookScanner
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsDestroyed && (c.Hooks & (HookMask.Contact | HookMask.Trigger | HookMask.Trigger2D)) != 0)
-                hooks |= For(c.GetType());
+            if (!c.IsDestroyed) hooks |= c.PhysicsHooks;
         }
         return hooks & mask;
     }

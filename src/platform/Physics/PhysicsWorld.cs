@@ -94,6 +94,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = _triggerFilter,
         };
+        PairTableSize.Shrink(_world);
         ApplySettings(_world);
         return _world;
     }
