@@ -111,7 +111,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_ready) return;
         _ready = true;
-        _canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+        _canvas = LoadColorTarget(CanvasWidth, CanvasHeight);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _shadowTarget = LoadShadowTarget(ShadowMapSize);
 
@@ -151,17 +151,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool EnsureSceneTarget(bool has3D)
     {
         int w = (int)MathF.Round(CanvasWidth * _renderScale), h = (int)MathF.Round(CanvasHeight * _renderScale);
-        if (w >= CanvasWidth && !UseAntialias)
-        {
-            if (_scene3D.Id != 0) { Raylib.UnloadRenderTexture(_scene3D); _scene3D = default; }
-            return false;
-        }
         if (!has3D) return false;
         if (_scene3D.Id != 0 && _scene3D.Texture.Width == w && _scene3D.Texture.Height == h) return true;
         if (_scene3D.Id != 0) Raylib.UnloadRenderTexture(_scene3D);
         _scene3D = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_scene3D.Texture, TextureFilter.Bilinear);
         return true;
+    }
+
+    /// <summary>
+    /// The canvas: colour only. The UI needs no depth and the 3D has its own target, so the depth buffer a
+    /// full-size render texture comes with (8 MB at 1080 x 1920, held in system memory by software GL) is saved.
+    /// </summary>
+    private static RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(t.Id)) Log.Error("Renderer: the canvas framebuffer is incomplete.");
+        Rlgl.DisableFramebuffer();
+        return t;
     }
 
     private static RenderTexture2D LoadShadowTarget(int size)
