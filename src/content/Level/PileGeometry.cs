@@ -48,13 +48,13 @@ public static class PileGeometry
             new(0.45f, 1.35f, 0.5f, 1.1f, 1.8f, LuggageKind.Suitcase),
             new(-0.3f, 1.2f, 1.1f, 1.5f, 1.5f, LuggageKind.Trunk),
         },
-        // 4: two columns with a gap, a lid
+        // 4: two columns of two under a lid (a gap between the columns swallowed the wine and the egg)
         new PieceSpec[]
         {
-            new(-0.45f, 0.35f, 0.0f, 0.55f, 1.5f, LuggageKind.Box),
-            new(-0.45f, 0.35f, 0.55f, 1.1f, 1.5f, LuggageKind.Suitcase),
-            new(0.55f, 1.35f, 0.0f, 0.55f, 1.5f, LuggageKind.Suitcase),
-            new(0.55f, 1.35f, 0.55f, 1.1f, 1.5f, LuggageKind.Box),
+            new(-0.45f, 0.45f, 0.0f, 0.55f, 1.5f, LuggageKind.Box),
+            new(-0.45f, 0.45f, 0.55f, 1.1f, 1.5f, LuggageKind.Suitcase),
+            new(0.45f, 1.35f, 0.0f, 0.55f, 1.5f, LuggageKind.Suitcase),
+            new(0.45f, 1.35f, 0.55f, 1.1f, 1.5f, LuggageKind.Box),
             new(-0.45f, 1.35f, 1.1f, 1.5f, 1.8f, LuggageKind.Trunk),
         },
         // 5: three, two, one
