@@ -9,6 +9,8 @@ public sealed class HintTests
     [InlineData(1, 1)]
     [InlineData(3, 2)]
     [InlineData(9, 5)]
+    [InlineData(9, 6)]
+    [InlineData(12, 7)]
     public void Following_the_hint_clears_the_level(int level, int seed)
     {
         var run = new GameRun(level: level, seed: seed);

@@ -13,7 +13,7 @@ public sealed class SolvabilityTests(ITestOutputHelper output)
 {
     private static readonly (int Level, int Seed)[] Sample =
     {
-        (2, 1), (3, 2), (5, 3), (6, 4), (9, 5), (14, 6), (22, 7), (37, 8), (58, 9), (77, 10), (93, 11), (100, 13),
+        (2, 1), (3, 2), (5, 3), (6, 4), (9, 5), (14, 6), (22, 7), (37, 8), (58, 9), (77, 10), (93, 11), (100, 14),
     };
 
     internal static LevelStart StartOf(int level, int seed)

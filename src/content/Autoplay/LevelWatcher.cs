@@ -127,6 +127,18 @@ public sealed class LevelWatcher : Component
         return new LevelSolver.Search(LevelStartState, Pieces, options ?? HintOptions, Removed.ToList(), reachable, schedule);
     }
 
+    /// <summary>
+    /// Whether a plan still clears with its next piece taken from now: a search takes frames of its own, and
+    /// meanwhile the carrier has moved on.
+    /// </summary>
+    public bool StillClears(IReadOnlyList<int> removals)
+    {
+        if (LevelStartState == null) return false;
+        long now = Time.FrameCount - StartFrame + 1;
+        var schedule = new TapSchedule(RemovedAt.ToList(), now + 2);
+        return LevelTrials.Play(LevelStartState, removals, schedule: schedule).Outcome == TrialOutcome.Cleared;
+    }
+
     /// <summary>The piece a finished search names next, or the careful player's choice without a clear.</summary>
     public LuggageScript? Suggestion(LevelSolver.Search search)
     {
@@ -172,7 +184,11 @@ public sealed class HintScript : Component
     private LevelWatcher? _watcher;
     private MeshRenderer? _glowing;
     private float _until;
+    /// <summary>Searches started again because the game moved on while one ran.</summary>
+    public const int MaxResearches = 2;
+
     private LevelSolver.Search? _search;
+    private int _researches;
     private LevelStart? _searchLevel;
     private int _searchRemoved;
 
@@ -203,14 +219,18 @@ public sealed class HintScript : Component
     public void ShowHint()
     {
         BeginHint();
-        while (_search != null && _search.Step()) { }
-        if (_search != null) Finish();
+        while (_search != null)
+        {
+            while (_search.Step()) { }
+            Finish();
+        }
     }
 
     private void BeginHint()
     {
         StopGlow();
         Suggested = null;
+        _researches = 0;
         _search = _watcher?.BeginSuggestion();
         _searchLevel = _watcher?.LevelStartState;
         _searchRemoved = _watcher?.Removed.Count ?? 0;
@@ -237,7 +257,16 @@ public sealed class HintScript : Component
 
     private void Finish()
     {
-        Suggested = _watcher!.Suggestion(_search!);
+        // Checked against the game as it is now; a plan that no longer clears is searched again from here.
+        var done = _search!;
+        if (done.Result is { } plan && _researches < MaxResearches && !_watcher!.StillClears(plan.Removals))
+        {
+            _researches++;
+            _search = _watcher.BeginSuggestion();
+            if (_search != null) return;
+        }
+        _researches = 0;
+        Suggested = _watcher!.Suggestion(done);
         _search = null;
         _glowing = Suggested?.LuggageObject.FirstOrDefault()?.GetComponent<MeshRenderer>();
         _until = Time.TimeSinceLevelLoad + GlowSeconds;
