@@ -129,34 +129,45 @@ internal enum HookMask
     AppPause = 1 << 6,
 }
 
-/// <summary>Which hooks a component type overrides, so the loop only visits components that have work.</summary>
+/// <summary>
+/// Which hooks a component type overrides, so the loop only visits components that have work, and which
+/// physics callbacks it takes, so events are only built for someone who listens. One scan per type.
+/// </summary>
 internal static class HookScanner
 {
-    private static readonly Dictionary<Type, HookMask> Cache = new();
+    private static readonly Dictionary<Type, (HookMask Mask, PhysicsHooks Physics)> Cache = new();
 
-    public static HookMask For(Type type)
+    public static (HookMask Mask, PhysicsHooks Physics) For(Type type)
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue(type, out var mask)) return mask;
-            mask = HookMask.None;
-            if (Overrides(type, "Start")) mask |= HookMask.Start;
-            if (Overrides(type, "FrameStep")) mask |= HookMask.FrameStep;
-            if (Overrides(type, "PhysicsStep")) mask |= HookMask.PhysicsStep;
-            if (Overrides(type, "ContactStart") || Overrides(type, "ContactStay") || Overrides(type, "ContactEnd")) mask |= HookMask.Contact;
-            if (Overrides(type, "TriggerEnter") || Overrides(type, "TriggerStay") || Overrides(type, "TriggerExit")) mask |= HookMask.Trigger;
-            if (Overrides(type, "TriggerEnter2D")) mask |= HookMask.Trigger2D;
-            if (Overrides(type, "AppPause")) mask |= HookMask.AppPause;
-            Cache[type] = mask;
-            return mask;
-        }
-    }
+            if (Cache.TryGetValue(type, out var found)) return found;
+            var overridden = new HashSet<string>();
+            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                    overridden.Add(m.Name);
 
-    private static bool Overrides(Type type, string name)
-    {
-        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
-                return true;
-        return false;
+            var physics = PhysicsHooks.None;
+            if (overridden.Contains(nameof(Component.ContactStart))) physics |= PhysicsHooks.ContactStart;
+            if (overridden.Contains(nameof(Component.ContactStay))) physics |= PhysicsHooks.ContactStay;
+            if (overridden.Contains(nameof(Component.ContactEnd))) physics |= PhysicsHooks.ContactEnd;
+            if (overridden.Contains(nameof(Component.TriggerEnter))) physics |= PhysicsHooks.TriggerEnter;
+            if (overridden.Contains(nameof(Component.TriggerStay))) physics |= PhysicsHooks.TriggerStay;
+            if (overridden.Contains(nameof(Component.TriggerExit))) physics |= PhysicsHooks.TriggerExit;
+            if (overridden.Contains(nameof(Component.TriggerEnter2D))) physics |= PhysicsHooks.TriggerEnter2D;
+
+            var mask = HookMask.None;
+            if (overridden.Contains(nameof(Component.Start))) mask |= HookMask.Start;
+            if (overridden.Contains(nameof(Component.FrameStep))) mask |= HookMask.FrameStep;
+            if (overridden.Contains(nameof(Component.PhysicsStep))) mask |= HookMask.PhysicsStep;
+            if ((physics & PhysicsHooks.Contact) != 0) mask |= HookMask.Contact;
+            if ((physics & PhysicsHooks.Trigger) != 0) mask |= HookMask.Trigger;
+            if ((physics & PhysicsHooks.TriggerEnter2D) != 0) mask |= HookMask.Trigger2D;
+            if (overridden.Contains(nameof(Component.AppPause))) mask |= HookMask.AppPause;
+
+            found = (mask, physics);
+            Cache[type] = found;
+            return found;
+        }
     }
 }

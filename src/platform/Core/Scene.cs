@@ -51,9 +51,7 @@ public sealed class Scene
 
     internal void AddComponent(Component c)
     {
-        c.Hooks = HookScanner.For(c.GetType());
-        c.PhysicsHooks = (c.Hooks & (HookMask.Contact | HookMask.Trigger | HookMask.Trigger2D)) != 0
-            ? PhysicsHookScanner.For(c.GetType()) : PhysicsHooks.None;
+        (c.Hooks, c.PhysicsHooks) = HookScanner.For(c.GetType());
         AllComponents.Add(c);
         if ((c.Hooks & HookMask.FrameStep) != 0) FrameSteppers.Add(c);
         if ((c.Hooks & HookMask.PhysicsStep) != 0) PhysicsSteppers.Add(c);

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Platform;
 
 /// <summary>The physics callbacks a component type overrides, so events are only built for someone who listens.</summary>
@@ -18,36 +16,9 @@ internal enum PhysicsHooks
     Trigger = TriggerEnter | TriggerStay | TriggerExit,
 }
 
+/// <summary>What the components on an object listen for (each component's hooks are found when it is added).</summary>
 internal static class PhysicsHookScanner
 {
-    private static readonly Dictionary<Type, PhysicsHooks> Cache = new();
-
-    public static PhysicsHooks For(Type type)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var hooks)) return hooks;
-            hooks = PhysicsHooks.None;
-            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                if (m.DeclaringType == typeof(Component) || m.GetBaseDefinition().DeclaringType != typeof(Component)) continue;
-                hooks |= m.Name switch
-                {
-                    nameof(Component.ContactStart) => PhysicsHooks.ContactStart,
-                    nameof(Component.ContactStay) => PhysicsHooks.ContactStay,
-                    nameof(Component.ContactEnd) => PhysicsHooks.ContactEnd,
-                    nameof(Component.TriggerEnter) => PhysicsHooks.TriggerEnter,
-                    nameof(Component.TriggerStay) => PhysicsHooks.TriggerStay,
-                    nameof(Component.TriggerExit) => PhysicsHooks.TriggerExit,
-                    nameof(Component.TriggerEnter2D) => PhysicsHooks.TriggerEnter2D,
-                    _ => PhysicsHooks.None,
-                };
-            }
-            Cache[type] = hooks;
-            return hooks;
-        }
-    }
-
     public static PhysicsHooks HooksOf(GameObject o, PhysicsHooks mask)
     {
         var hooks = PhysicsHooks.None;
