@@ -407,14 +407,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         Raylib.BeginTextureMode(_shadowTarget);
         Rlgl.ClearScreenBuffers();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-        Rlgl.EnableDepthTest();
+        BeginPass(lightView, lightProj);
         Rlgl.DisableBackfaceCulling();
 
         int drawn = 0;
@@ -428,12 +421,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         LastShadowDrawCalls = drawn;
 
         Rlgl.EnableBackfaceCulling();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        EndPass();
         Raylib.EndTextureMode();
         return true;
     }
@@ -470,14 +458,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var proj = cam.ProjectionMatrix;
         var camPos = cam.Transform.Position;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
+        BeginPass(view, proj);
 
         var dir = settings.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(settings.LightDirection) : -Vector3.UnitY;
         SetVec3(_locLightDir, dir);
@@ -542,6 +523,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         LastParticles = DrawParticles(cam);
 
+        EndPass();
+    }
+
+    /// <summary>Flushes 2D work, then sets up a depth-tested 3D pass with these matrices (row-vector convention).</summary>
+    private static void BeginPass(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Draws what the pass queued and puts raylib's matrices and depth state back for 2D.</summary>
+    private static void EndPass()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
