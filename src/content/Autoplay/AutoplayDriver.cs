@@ -38,32 +38,51 @@ public sealed class AutoplayDriver : Component
     /// <summary>Frames between a release and the next press at the least and at the most (as trials wait).</summary>
     public const int MinRestFrames = LevelTrials.MinRestFrames, MaxRestFrames = LevelTrials.MaxRestFrames;
 
-    public static BotInput? Bot { get; set; }
-    public static AutoplayStats Stats { get; set; } = new();
+    public static BotInput? Bot { get => S.Bot; set => S.Bot = value; }
+    public static AutoplayStats Stats { get => S.Stats; set => S.Stats = value; }
     /// <summary>
     /// Search settings of the bot's planning: the first clear found, since the bot replays trials exactly.
     /// </summary>
-    public static LevelSolver.Options PlanOptions { get; set; } = new(RobustReplays: 0, MaxTrials: 250);
+    public static LevelSolver.Options PlanOptions { get => S.PlanOptions; set => S.PlanOptions = value; }
     /// <summary>Search settings for a level that has already been failed: a wider search, paid for only on hard levels.</summary>
-    public static LevelSolver.Options RetryPlanOptions { get; set; } = new(BeamWidth: 5, RobustReplays: 0, MaxTrials: 600);
+    public static LevelSolver.Options RetryPlanOptions { get => S.RetryPlanOptions; set => S.RetryPlanOptions = value; }
     /// <summary>Search settings once the level has gone differently from the plan's trial: clears that survive nudges.</summary>
-    public static LevelSolver.Options DivergedPlanOptions { get; set; } = new(MaxTrials: 250);
+    public static LevelSolver.Options DivergedPlanOptions { get => S.DivergedPlanOptions; set => S.DivergedPlanOptions = value; }
     /// <summary>
     /// False: no trials, the bot takes the piece a careful player would (the highest under the object);
     /// cheap, for long runs that exercise the scenes rather than the solver.
     /// </summary>
-    public static bool UseSolver { get; set; } = true;
+    public static bool UseSolver { get => S.UseSolver; set => S.UseSolver = value; }
     /// <summary>
     /// For the scripted player: asked at each move with the number of earlier attempts at the level and the
     /// removals made in this one; true means the caller made the move itself (the bot then waits a second).
     /// </summary>
-    public static Func<int, int, bool>? ScriptedMove { get; set; }
+    public static Func<int, int, bool>? ScriptedMove { get => S.ScriptedMove; set => S.ScriptedMove = value; }
     /// <summary>Every so many levels the bot looks into the item collection before playing (0: never).</summary>
-    public static int VisitCollectionEvery { get; set; }
+    public static int VisitCollectionEvery { get => S.VisitCollectionEvery; set => S.VisitCollectionEvery = value; }
     /// <summary>Seconds a level may sit with nothing to tap before the bot leaves it through the collection.</summary>
     public const float StuckSeconds = 20f;
     /// <summary>How far the object may be from where the plan's trial had it before a tap (world units).</summary>
     public const float DivergenceTolerance = 0.002f;
+
+    /// <summary>The bot's settings and what it carries across scenes, per engine.</summary>
+    private sealed class Shared
+    {
+        public BotInput? Bot;
+        public AutoplayStats Stats = new();
+        public LevelSolver.Options PlanOptions = new(RobustReplays: 0, MaxTrials: 250);
+        public LevelSolver.Options RetryPlanOptions = new(BeamWidth: 5, RobustReplays: 0, MaxTrials: 600);
+        public LevelSolver.Options DivergedPlanOptions = new(MaxTrials: 250);
+        public bool UseSolver = true;
+        public Func<int, int, bool>? ScriptedMove;
+        public int VisitCollectionEvery;
+        public int _lastVisitBefore = -1;
+        public int _attemptsAtLevel;
+        public int _attemptsLevel = -1;
+    }
+
+    private static readonly EngineLocal<Shared> Values = new(static () => new Shared());
+    private static Shared S => Values.Value;
 
     private long _sceneBase;
     private LevelWatcher? _watcher;
@@ -161,9 +180,10 @@ public sealed class AutoplayDriver : Component
     }
 
     /// <summary>Levels ended when the last asked-for visit was made, so the level built again after it is played.</summary>
-    private static int _lastVisitBefore = -1;
+    private static int _lastVisitBefore { get => S._lastVisitBefore; set => S._lastVisitBefore = value; }
     /// <summary>Attempts made at the level being played before this one (they survive a visit to the collection).</summary>
-    private static int _attemptsAtLevel, _attemptsLevel = -1;
+    private static int _attemptsAtLevel { get => S._attemptsAtLevel; set => S._attemptsAtLevel = value; }
+    private static int _attemptsLevel { get => S._attemptsLevel; set => S._attemptsLevel = value; }
 
     private void TakeNextPiece()
     {

@@ -96,11 +96,7 @@ public static class Skins
             { Trim = Rgb(255, 252, 246) },
     ];
 
-    /// <summary>
-    /// Registers every item's icon and model template and fills the catalogue from the settings store, so it
-    /// runs once the store is in place and before the first scene that reads the catalogue. The carriers of the
-    /// game scene are dressed through <see cref="Carrier.Dress"/> from then on.
-    /// </summary>
+    /// <summary>Registers every item's icon and model template (once for all engines).</summary>
     public static void Register()
     {
         var icons = new string[All.Length];
@@ -113,9 +109,7 @@ public static class Skins
             Resources.Register(icons[i], () => SkinIcons.Icon(n));
             Resources.RegisterPrefab(prefabs[i], () => ItemModels.Build(n));
         }
-        GlobalDataScript.InitItems(icons, prefabs);
         SkinIcons.Prewarm();
-        Carrier.Dress = root => Dress(root, Current());
     }
 
     /// <summary>The selected item's skin while it is owned, else the first item's.</summary>

@@ -54,7 +54,18 @@ public static class LuggageFactory
         return piece;
     }
 
+    // Trials build piles on worker threads: the mesh caches are shared by every engine.
     private static Mesh BodyMesh(LuggageKind kind, Vector3 size)
+    {
+        lock (BodyMeshes) return MakeBodyMesh(kind, size);
+    }
+
+    private static Mesh TrimMesh(LuggageKind kind, Vector3 size)
+    {
+        lock (TrimMeshes) return MakeTrimMesh(kind, size);
+    }
+
+    private static Mesh MakeBodyMesh(LuggageKind kind, Vector3 size)
     {
         if (BodyMeshes.TryGetValue((kind, size), out var m)) return m;
         // A hair smaller than the collider so neighbours never z-fight.
@@ -74,7 +85,7 @@ public static class LuggageFactory
 
     private static Matrix4x4 At(Vector3 p) => Matrix4x4.CreateTranslation(p);
 
-    private static Mesh TrimMesh(LuggageKind kind, Vector3 size)
+    private static Mesh MakeTrimMesh(LuggageKind kind, Vector3 size)
     {
         if (TrimMeshes.TryGetValue((kind, size), out var m)) return m;
         var parts = new List<(Mesh, Matrix4x4)>();

@@ -26,6 +26,8 @@ public sealed class Scene
     public TimerQueue Timers { get; }
     public PhysicsWorld Physics { get; }
     public RenderSettings RenderSettings { get; } = new();
+    /// <summary>The UI system's lists of this scene's canvases and scroll views.</summary>
+    internal object? UiState;
 
     internal Scene(string name, Engine engine)
     {
