@@ -24,7 +24,7 @@ public static class GameContent
             _resourcesRegistered = true;
         }
         // The catalogue comes before any scene that reads it: the collection, the progress result, the roulette.
-        InitCatalogue();
+        Skins.Register();
         engine.RegisterScene(GameScene.Name, GameScene.Build);
         ResultScenes.Register(engine);
         CollectionScene.Register(engine);
@@ -38,7 +38,6 @@ public static class GameContent
         FragileObjects.Register();
         Stages.Register();
         Pickups.Register();
-        Skins.Register();
     }
 
     /// <summary>Fills the item catalogue again from the store (after the progress store was reloaded).</summary>

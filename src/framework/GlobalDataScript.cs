@@ -228,7 +228,11 @@ public static partial class GlobalDataScript
     }
 
     /// <summary>Re-runs the start-up load against the current store, for tests.</summary>
-    internal static void Reload() => Load();
+    internal static void Reload()
+    {
+        Values.Reset();
+        _ = S;
+    }
 
     // The order matters: each setter call writes its key back, and NowLevel, VibeSelect and
     // GachaPriceIndex are assigned directly so that a fresh store does not get them.

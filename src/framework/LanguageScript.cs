@@ -96,7 +96,11 @@ public static class LanguageScript
     internal static int Count => StrList.Count;
 
     /// <summary>Re-runs the first-use initialisation (system language, then the table), for tests.</summary>
-    internal static void Reload() => Init();
+    internal static void Reload()
+    {
+        Values.Reset();
+        _ = Values.Value;
+    }
 
     private static void Init()
     {

@@ -175,8 +175,11 @@ public sealed record SuggestionQuestion(LevelStart Start, IReadOnlyList<int> Pie
 public sealed class HintScript : Component
 {
     public const float GlowSeconds = 3f;
-    /// <summary>Frames from asking to the player's next removal that the search plans for: its own time and a glance.</summary>
-    public const int LeadFrames = 24;
+    /// <summary>
+    /// Frames from asking to the earliest moment the glow starts; the search plans for the player's next
+    /// removal after that.
+    /// </summary>
+    public const int LeadFrames = 12;
 
     private LevelWatcher? _watcher;
     private MeshRenderer? _glowing;
@@ -194,6 +197,15 @@ public sealed class HintScript : Component
 
     /// <summary>Called on the game's thread when a hint has been shown (for measurements).</summary>
     public Action<LuggageScript?>? Shown { get; set; }
+
+    /// <summary>
+    /// For headless runs that must repeat exactly: the answer is shown exactly <see cref="LeadFrames"/>
+    /// frames after the question, that frame waiting for the search if it is not done. The game itself
+    /// never waits: it shows the answer in the first frame from then on that finds it ready.
+    /// </summary>
+    public bool WaitForAnswer { get; set; }
+
+    private long _showNotBefore;
 
     protected override void Start() => _watcher = GetComponent<LevelWatcher>() ?? GameObject.AddComponent<LevelWatcher>();
 
@@ -219,6 +231,7 @@ public sealed class HintScript : Component
         BeginHint();
         if (_search == null) return;
         _search.Wait();
+        _showNotBefore = 0;
         ContinueHint();
     }
 
@@ -232,6 +245,7 @@ public sealed class HintScript : Component
         if (question == null) return;
         _searchLevel = _watcher!.LevelStartState;
         _searchRemoved = _watcher.Removed.Count;
+        _showNotBefore = Time.FrameCount + LeadFrames;
         var cancel = _cancel = new CancellationTokenSource();
         _search = Task.Run(() => question.Solve(cancel.Token));
     }
@@ -247,6 +261,8 @@ public sealed class HintScript : Component
             DropSearch();
             return;
         }
+        if (Time.FrameCount < _showNotBefore) return;
+        if (WaitForAnswer) _search!.Wait();
         if (!_search!.IsCompleted) return;
         var done = _search;
         _search = null;

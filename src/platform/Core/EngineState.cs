@@ -24,6 +24,8 @@ public sealed class EngineState
         if (from != null) (_textMeasure, TextGeneration) = (from._textMeasure, from.TextGeneration);
     }
 
+    internal LocalResources? LocalResources { get; set; }
+
     public IPrefsBackend Prefs { get; set; }
     public ILogSink LogSink { get; set; }
     public int ErrorCount { get; internal set; }
