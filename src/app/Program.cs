@@ -37,12 +37,17 @@ namespace App
 
             // The bot prints a line per level and a summary; the game's own debug lines would bury them.
             if (options.Autoplay && !options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
-            OpenStore(options);
-            // The first read of the game data loads it from the store, so this comes after the store is open.
-            if (options.Debug) GlobalDataScript.DebugFlg = true;
-
-            var engine = new Engine(seed: options.Seed ?? (options.Headless ? 1 : Environment.TickCount));
+            var prefs = OpenStore(options);
+            // The engine keeps the store and the log set up above; the game data is the engine's, and its
+            // first read loads it from that store.
+            int seed = options.Seed ?? (options.Headless ? 1 : Environment.TickCount);
+            var engine = new Engine(seed: seed, prefs: prefs);
             engine.Services = new DesktopPlatformServices { LanguageOverride = options.Lang };
+            if (options.Debug) GlobalDataScript.DebugFlg = true;
+            // Every new layout is checked for a clear before it is shown; the first one from now on.
+            var vetting = new LayoutVetting(seed);
+            LayoutPlan.Of(engine).Vetting = vetting;
+            vetting.Prepare(GlobalDataScript.NowLevel, prefs.Snapshot);
 
             string start = StartScene.Register(engine, options);
             return options.Headless ? RunHeadless(engine, options, start) : RunWindowed(engine, options, start);

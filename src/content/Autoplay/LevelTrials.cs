@@ -102,9 +102,9 @@ public static class LevelTrials
         {
             var host = new HeadlessHost(seed: start.Seed, prefs: start.NewStore());
             GameContent.Register(host.Engine);
+            // The pile is built in the scene's first frame from the numbers the live game's stage started from.
+            LayoutPlan.Of(host.Engine).Preset = start.RandomState;
             host.LoadScene(GameScene.Name);
-            // The pile is built in the scene's first frame from the numbers the live game drew for it.
-            if (start.RandomState != null) host.Engine.SetRandomState(start.RandomState);
             var result = Run(host, removals, nudgeX, extraWaitFrames, stopAfterTaps, schedule);
             host.Engine.Shutdown();
             Interlocked.Add(ref s_simMilliseconds, (long)(result.SimSeconds * 1000));

@@ -72,8 +72,11 @@ public sealed class LevelWatcher : Component
             _pending = null;
             Level = GlobalDataScript.NowLevel;
             StartFrame = Time.FrameCount;
-            // Without a state from before the build (a watcher added late) the stored state now rebuilds it.
-            LevelStartState = _beforeBuild ?? LevelStart.FromStore(Level, Engine.Current?.Random);
+            // The stage's gate kept the start as the stage began; without it (a stage of another make) the
+            // state taken when the stage appeared, or else the stored state now, rebuilds it.
+            LevelStartState = Engine.Current is { } engine && LayoutPlan.Of(engine).Last is { } last && last.Stage == stage
+                ? last.Start
+                : _beforeBuild ?? LevelStart.FromStore(Level, Engine.Current?.Random);
             _beforeBuild = null;
             Removed.Clear();
             RemovedAt.Clear();

@@ -44,6 +44,8 @@ public static class Stages
     private static GameObject StageRoot(string name)
     {
         var stage = new GameObject(name) { Tag = "Stage" };
+        // First, so that it starts just before the pile is built.
+        stage.AddComponent<Autoplay.LayoutGate>();
         stage.AddComponent<StageControllerScript>();
         var audio = stage.AddComponent<AudioSource>();
         audio.Clip = _removeClip ??= Synth.Remove();
