@@ -6,37 +6,46 @@ using Platform;
 namespace Bench;
 
 /// <summary>
-/// How many generated levels can be cleared at all: first builds of sampled levels and seeds, each searched
-/// widely by the bot's solver. A start with no clear traps a player, since a retry rebuilds the same pile.
+/// How many of the levels the game presents can be cleared: first builds of sampled levels and seeds, as the
+/// game draws them (each new layout checked by the bot's solver and drawn again without a clear), each then
+/// searched widely. A start with no clear would trap a player, since a retry rebuilds the same pile.
 /// </summary>
 public sealed class SolvabilityBench : IBenchmark
 {
     public string Name => "solvability";
-    public string Description => "share of sampled generated levels the solver can clear (wide search) [--starts N] [--seed S] [--shard K/M]";
+    public string Description => "share of the generated levels the game presents that the solver can clear (wide search) [--starts N] [--seed S] [--shard K/M] [--unchecked]";
 
     public int Run(string[] args)
     {
         int count = int.Parse(Stats.Arg(args, "--starts", "60"));
         int seed = int.Parse(Stats.Arg(args, "--seed", "1"));
         var shard = Stats.Arg(args, "--shard", "0/1").Split('/').Select(int.Parse).ToArray();
+        // The first draw of every level, as the game drew them before layouts were checked.
+        bool unchecked_ = args.Contains("--unchecked");
         Log.Sink = new ConsoleLogSink { ShowDebug = false };
         var pick = new Random(seed);
         var options = AutoplayDriver.RetryPlanOptions;
-        int tried = 0, cleared = 0;
+        int tried = 0, cleared = 0, redrawn = 0;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < count; i++)
         {
             // levels 2-120 (level 1 is the hand-made tutorial), each with its own random seed
             int level = pick.Next(2, 121), levelSeed = pick.Next(1, 1_000_000);
             if (i % shard[1] != shard[0]) continue;
-            var start = GameSetup.StartOf(level, levelSeed);
+            var prefs = LayoutVetting.ForLevel(GameSetup.StartOf(level, levelSeed).Prefs, level);
+            var (state, draws) = unchecked_
+                ? (LayoutVetting.Candidate(levelSeed, level, 0), 1)
+                : LayoutVetting.Vet(levelSeed, level, prefs, AutoplayDriver.PlanOptions);
+            if (draws > 1) redrawn++;
+            var start = new LevelStart(prefs, levelSeed, state);
             var solution = LevelSolver.FindClear(start, options);
             tried++;
             if (solution != null) cleared++;
-            Console.WriteLine($"level {level,3} seed {levelSeed,6}: {(solution == null ? "NO CLEAR" : "cleared")}  {Layout(start)}" +
+            Console.WriteLine($"level {level,3} seed {levelSeed,6}: {(solution == null ? "NO CLEAR" : "cleared")}  draws {draws}  {Layout(start)}" +
                 (solution == null ? "" : $"  by {string.Join(" ", solution.Removals)}"));
         }
-        Console.WriteLine($"summary: solvability starts={tried} cleared={cleared} unclearable={tried - cleared} wall_s={sw.Elapsed.TotalSeconds:0}");
+        Console.WriteLine($"summary: solvability starts={tried} cleared={cleared} unclearable={tried - cleared} redrawn={redrawn} " +
+            $"checked={(unchecked_ ? "no" : "yes")} wall_s={sw.Elapsed.TotalSeconds:0}");
         return 0;
     }
 
