@@ -29,6 +29,7 @@ namespace App
                 Console.WriteLine(AppOptions.HelpText);
                 return 0;
             }
+            if (options.Replay != null) return Replay.Run(options);
             if (!options.Headless && !DisplayProbe.CanOpenWindow(out string reason))
             {
                 Console.Error.WriteLine($"FragilePile: cannot open a window: {reason}. Run with --headless to play without one.");
@@ -50,7 +51,18 @@ namespace App
             vetting.Prepare(GlobalDataScript.NowLevel, prefs.Snapshot);
 
             string start = StartScene.Register(engine, options);
-            return options.Headless ? RunHeadless(engine, options, start) : RunWindowed(engine, options, start);
+            var recorder = options.Record == null ? null : new InputRecorder(engine, start, Replay.OptionsOf(options));
+            int exit = options.Headless ? RunHeadless(engine, options, start, recorder) : RunWindowed(engine, options, start, recorder);
+            return exit;
+        }
+
+        /// <summary>Ends a recording before the engine shuts down (the final poses are still there) and writes it.</summary>
+        private static void FinishRecording(InputRecorder? recorder, AppOptions options)
+        {
+            if (recorder == null) return;
+            var rec = recorder.Finish();
+            Console.WriteLine($"final pose hash: {rec.FinalPoseHash:x16} after {rec.Frames} frames");
+            if (!Replay.Save(rec, options.Record!)) Environment.ExitCode = 1;
         }
 
         /// <summary>Levels the bot plays when --levels is not given.</summary>
@@ -72,7 +84,7 @@ namespace App
 
         public const string PrefsFileName = "prefs.dat";
 
-        private static int RunHeadless(Engine engine, AppOptions options, string start)
+        private static int RunHeadless(Engine engine, AppOptions options, string start, InputRecorder? recorder)
         {
             if (options.Autoplay)
             {
@@ -80,18 +92,20 @@ namespace App
                 engine.LoadSceneNow(start);
                 int levels = options.Levels ?? DefaultAutoplayLevels;
                 var summary = session.RunHeadless(levels, options.Frames ?? AutoplaySession.FrameBudget(levels));
+                FinishRecording(recorder, options);
                 engine.Shutdown();
                 Console.WriteLine(summary.Line);
-                return 0;
+                return Environment.ExitCode;
             }
             engine.LoadSceneNow(start);
             long frames = options.Frames ?? AppOptions.DefaultHeadlessFrames;
             for (long i = 0; i < frames; i++) engine.Frame(1f / 60f);
+            FinishRecording(recorder, options);
             engine.Shutdown();
-            return 0;
+            return Environment.ExitCode;
         }
 
-        private static int RunWindowed(Engine engine, AppOptions options, string start)
+        private static int RunWindowed(Engine engine, AppOptions options, string start, InputRecorder? recorder)
         {
             // The bot's input is put in front of the window's once the window is open.
             var session = options.Autoplay ? new AutoplaySession(engine, Console.WriteLine) : null;
@@ -151,10 +165,11 @@ namespace App
                     exit = 1;
                 }
             }
+            FinishRecording(recorder, options);
             engine.Shutdown();
             if (session != null) Console.WriteLine(session.Summary().Line);
             Probe.Exit();
-            return exit;
+            return exit != 0 ? exit : Environment.ExitCode;
         }
     }
 

@@ -48,6 +48,15 @@ public sealed class Engine
 
     public event Action<string>? SceneLoaded;
 
+    /// <summary>Raised in each frame right after the input was sampled (a recording writes it down).</summary>
+    public event Action<Engine>? InputSampled;
+
+    /// <summary>Raised when the app is paused or resumed, before the components hear of it.</summary>
+    public event Action<Engine, bool>? Paused;
+
+    /// <summary>The seed the engine's random source started from.</summary>
+    public int Seed { get; private set; }
+
     /// <summary>
     /// A new engine, current on this thread from now on. Without a store or sink of its own it keeps
     /// those of the code that creates it (the engine current before, or the thread's own).
@@ -56,6 +65,7 @@ public sealed class Engine
     {
         InputSource = input ?? new NullInputSource();
         Random = new GameRng(seed);
+        Seed = seed;
         State = new EngineState(EngineState.Current);
         if (prefs != null) State.Prefs = prefs;
         if (log != null) State.LogSink = log;
@@ -69,7 +79,11 @@ public sealed class Engine
     /// <summary>Puts back the engine that was current on this thread (or none) after working with another.</summary>
     public static void SetCurrent(Engine? engine) => _current = engine;
 
-    public void Reseed(int seed) => Random = new GameRng(seed);
+    public void Reseed(int seed)
+    {
+        Random = new GameRng(seed);
+        Seed = seed;
+    }
 
     /// <summary>Draws from now on the numbers a copy of <paramref name="state"/> would draw.</summary>
     public void SetRandomState(GameRng state) => Random = state.Copy();
@@ -125,6 +139,7 @@ public sealed class Engine
         // 1. input
         Input.BeginFrame();
         InputSource.Sample(Input);
+        InputSampled?.Invoke(this);
 
         // 2. starts
         scene.RunStarts();
@@ -172,6 +187,7 @@ public sealed class Engine
     public void SetPaused(bool paused)
     {
         _current = this;
+        Paused?.Invoke(this, paused);
         Scene.BroadcastPause(paused);
         State.Prefs.FlushIfDirty();
     }
