@@ -152,6 +152,7 @@ public sealed class AutoplayDriver : Component
             _levelTaps = 0;
             _levelPlanMs = 0;
             _levelPlans = 0;
+            _firstPlan = null;
             _diverged = false;
             _idleSince = -1;
             if (_watcher.Level != _attemptsLevel) (_attemptsLevel, _attemptsAtLevel) = (_watcher.Level, 0);
@@ -196,10 +197,15 @@ public sealed class AutoplayDriver : Component
             VisitCollection();
             return;
         }
-        // Plan while the pile settles, so the first tap is not late.
-        if (_plan.Count == 0 && _levelPlans == 0) Plan();
+        // Plan on worker threads while the pile settles; the answer is taken when the first tap is due.
+        if (_plan.Count == 0 && _levelPlans == 0)
+        {
+            if (!UseSolver) Plan();
+            else if (_firstPlan == null) StartFirstPlan();
+        }
         long frame = Time.FrameCount;
         if (frame < _tapNoEarlierThan) return;
+        if (_firstPlan != null) Plan();
         if (frame < _tapNoLaterThan && !LevelTrials.IsQuiet()) return;
 
         CheckAgainstPlan();
@@ -260,7 +266,28 @@ public sealed class AutoplayDriver : Component
         _buttonAt = Time.TimeSinceLevelLoad + 0.8f;
     }
 
-    /// <summary>Plans the rest of the level from what has been removed so far.</summary>
+    private Task<(LevelSolver.Solution? Solution, double Ms)>? _firstPlan;
+
+    private LevelSolver.Options CurrentOptions => _diverged ? DivergedPlanOptions : _attemptsAtLevel > 0 ? RetryPlanOptions : PlanOptions;
+
+    /// <summary>Starts the level's first search in the background (the game's frames go on meanwhile).</summary>
+    private void StartFirstPlan()
+    {
+        var w = _watcher!;
+        if (!UseSolver || w.LevelStartState == null) return;
+        var (start, pieces, options, removed) = (w.LevelStartState, w.Pieces.ToList(), CurrentOptions, w.Removed.ToList());
+        _firstPlan = Task.Run(() =>
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var s = LevelSolver.FindClear(start, pieces, options, removed);
+            return (s, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        });
+    }
+
+    /// <summary>
+    /// Plans the rest of the level from what has been removed so far. The bot keeps to its trials' frames,
+    /// so a plan not ready when its tap is due is waited for (the first one has had the settling time).
+    /// </summary>
     private void Plan()
     {
         var w = _watcher!;
@@ -275,8 +302,14 @@ public sealed class AutoplayDriver : Component
             return;
         }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var options = _diverged ? DivergedPlanOptions : _attemptsAtLevel > 0 ? RetryPlanOptions : PlanOptions;
-        var solution = LevelSolver.FindClear(w.LevelStartState!, w.Pieces, options, w.Removed);
+        LevelSolver.Solution? solution;
+        double searchMs = -1;
+        if (_firstPlan != null)
+        {
+            (solution, searchMs) = _firstPlan.Result;
+            _firstPlan = null;
+        }
+        else solution = LevelSolver.FindClear(w.LevelStartState!, w.Pieces, CurrentOptions, w.Removed);
         _plan.Clear();
         _planFound = solution != null;
         _trace = solution?.Trace ?? Array.Empty<System.Numerics.Vector3>();
@@ -286,7 +319,7 @@ public sealed class AutoplayDriver : Component
         // so that a level failed once is not failed the same way again and again.
         int variant = _attemptsAtLevel == 0 ? 0 : Mix(w.Level, _attemptsAtLevel, w.Removed.Count);
         if (_plan.Count == 0 && LevelWatcher.ScriptedChoice(variant) is { } fallback) _plan.Enqueue(fallback);
-        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        double ms = searchMs >= 0 ? searchMs : System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         _levelPlanMs += ms;
         _levelPlans++;
         Stats.PlanMilliseconds += ms;
