@@ -157,6 +157,7 @@ public sealed class InputRecorder
     private readonly Engine _engine;
     private float _lastDt = float.NaN;
     private bool _idle = true;
+    private InputRecording.FrameInput? _lastInput;
 
     public InputRecording Recording { get; }
 
@@ -185,10 +186,10 @@ public sealed class InputRecorder
         var s = e.Input;
         bool idle = !s.PointerPressed && !s.PointerReleased && s.WheelDelta == 0 && s.KeysPressed.Count == 0 && s.TypedText.Length == 0 && s.Clipboard == null;
         // A frame like the one before with nothing happening adds nothing: the pointer stays where it was.
-        if (idle && _idle && Recording.Entries.LastOrDefault(x => x.Kind == InputRecording.EntryKind.Input)?.Input is { } last
-            && last.Position == s.PointerPosition && last.Held == s.PointerHeld && last.Ctrl == s.CtrlHeld) return;
+        if (idle && _idle && _lastInput is { } last && last.Position == s.PointerPosition && last.Held == s.PointerHeld && last.Ctrl == s.CtrlHeld) return;
         _idle = idle;
-        Recording.Entries.Add(new InputRecording.Entry(InputRecording.EntryKind.Input, e.FrameCount, Input: InputRecording.FrameInput.Of(s)));
+        _lastInput = InputRecording.FrameInput.Of(s);
+        Recording.Entries.Add(new InputRecording.Entry(InputRecording.EntryKind.Input, e.FrameCount, Input: _lastInput));
     }
 
     private void OnPaused(Engine e, bool paused) =>
