@@ -37,7 +37,12 @@ namespace App
 
             // The bot prints a line per level and a summary; the game's own debug lines would bury them.
             if (options.Autoplay && !options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
-            OpenStore(options);
+            using var store = OpenStore(options, out string? problem);
+            if (store == null)
+            {
+                Console.Error.WriteLine($"FragilePile: {problem}");
+                return problem!.StartsWith(NoDataFolderPrefix, StringComparison.Ordinal) ? UsageExit : StoreExit;
+            }
             // The first read of the game data loads it from the store, so this comes after the store is open.
             if (options.Debug) GlobalDataScript.DebugFlg = true;
 
@@ -48,23 +53,60 @@ namespace App
             return options.Headless ? RunHeadless(engine, options, start) : RunWindowed(engine, options, start);
         }
 
+        /// <summary>Exit code when the data folder is in use by another copy or its settings cannot be read.</summary>
+        public const int StoreExit = 1;
+
         /// <summary>Levels the bot plays when --levels is not given.</summary>
         public const int DefaultAutoplayLevels = 10;
 
-        /// <summary>The settings file in the data directory; --reset empties it before anything reads it.</summary>
-        public static FilePrefs OpenStore(AppOptions options)
+        private const string NoDataFolderPrefix = "no data folder: ";
+
+        /// <summary>
+        /// Takes the data folder for this run and opens the settings file in it; --reset empties it before
+        /// anything reads it. Null, with a line for the user, when the game must not go on: no usable folder,
+        /// another copy playing on it, or a settings file that is there but cannot be read (it is left as it
+        /// is rather than started over on top of). The folder stays locked until the result is disposed.
+        /// </summary>
+        public static OpenedStore? OpenStore(AppOptions options, out string? problem)
         {
-            string dataDir = options.DataDir ?? FilePrefs.DefaultDataDirectory("fragile-pile");
+            string dataDir;
+            if (options.DataDir != null)
+            {
+                dataDir = Path.GetFullPath(options.DataDir);
+            }
+            else if (!FilePrefs.TryDefaultDataDirectory(AppFolderName, out dataDir, out string why))
+            {
+                problem = $"{NoDataFolderPrefix}{why}; set HOME or XDG_DATA_HOME to an absolute folder, or pass --data-dir DIR.";
+                return null;
+            }
+
+            var outcome = DataFolderLock.TryAcquire(dataDir, out var held, out string lockProblem);
+            if (outcome != DataFolderLock.Outcome.Acquired)
+            {
+                problem = outcome == DataFolderLock.Outcome.InUse
+                    ? $"{lockProblem}; close it first, or pass another --data-dir."
+                    : $"{lockProblem}.";
+                return null;
+            }
+
             var prefs = new FilePrefs(Path.Combine(dataDir, PrefsFileName));
+            if (prefs.ReadProblem != null)
+            {
+                held!.Dispose();
+                problem = $"the settings file '{prefs.FilePath}' cannot be read ({prefs.ReadProblem}); it was left as it is. Make it readable, or pass another --data-dir.";
+                return null;
+            }
             if (options.Reset)
             {
                 prefs.DeleteAll();
                 prefs.Save();
             }
             PrefsStore.Backend = prefs;
-            return prefs;
+            problem = null;
+            return new OpenedStore(prefs, held!);
         }
 
+        public const string AppFolderName = "fragile-pile";
         public const string PrefsFileName = "prefs.dat";
 
         private static int RunHeadless(Engine engine, AppOptions options, string start)
@@ -98,7 +140,7 @@ namespace App
                 engine.LoadSceneNow(start);
                 Probe.Mark("scene_built");
             });
-            RaylibWindowHost host;
+            RaylibWindowHost? host = null;
             try
             {
                 host = new RaylibWindowHost(engine, new WindowOptions
@@ -113,10 +155,19 @@ namespace App
                     AdaptiveResolution = options.Screenshot == null,
                 });
             }
+            catch (WindowUnavailableException e)
+            {
+                Console.Error.WriteLine($"FragilePile: cannot open a window: {e.Message}. Run with --headless to play without one.");
+            }
             finally
             {
                 Probe.Mark("window_open");
                 build.Wait();
+            }
+            if (host == null)
+            {
+                engine.Shutdown();
+                return UsageExit;
             }
             using var _ = host;
             engine.MakeCurrent();
@@ -151,6 +202,15 @@ namespace App
             Probe.Exit();
             return exit;
         }
+    }
+
+    /// <summary>The open settings store with the lock on its folder; disposing it lets the folder go.</summary>
+    public sealed class OpenedStore(FilePrefs prefs, DataFolderLock folderLock) : IDisposable
+    {
+        public FilePrefs Prefs { get; } = prefs;
+        public DataFolderLock FolderLock { get; } = folderLock;
+
+        public void Dispose() => FolderLock.Dispose();
     }
 
     /// <summary>Which scenes the app knows and which one it opens.</summary>

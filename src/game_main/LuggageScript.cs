@@ -89,11 +89,11 @@ public sealed class LuggageScript : Component
 
     public void GetRandomColor()
     {
+        float r = StoredValue.Float("MY_NUM" + MyNum + "MY_COLOR" + 0, 0f, 0f, MAX_COLOR);
+        float g = StoredValue.Float("MY_NUM" + MyNum + "MY_COLOR" + 1, 0f, 0f, MAX_COLOR);
+        float b = StoredValue.Float("MY_NUM" + MyNum + "MY_COLOR" + 2, 0f, 0f, MAX_COLOR);
         for (int i = 0; i < LuggageObject.Length; i++)
         {
-            float r = PrefsStore.GetFloat("MY_NUM" + MyNum + "MY_COLOR" + 0, 0f);
-            float g = PrefsStore.GetFloat("MY_NUM" + MyNum + "MY_COLOR" + 1, 0f);
-            float b = PrefsStore.GetFloat("MY_NUM" + MyNum + "MY_COLOR" + 2, 0f);
             if (MyMaterials.Length > 0) MyMaterials[0].Color = new Color(r / MAX_COLOR, g / MAX_COLOR, b / MAX_COLOR, 1f);
             if (MyRend[i] != null) MyRend[i]!.Materials = MyMaterials;
         }

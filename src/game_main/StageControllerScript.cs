@@ -28,6 +28,9 @@ public sealed class StageControllerScript : Component
     public const int AUTOMATIC_CREATION_OBJECT_KIND_NUM = 6;
     public const int IMPORTANT_OBJECT_KIND_NUM = 4;
 
+    // Where a new layout puts the fragile object sideways; a stored offset outside it was not written by the game.
+    private const float OBJECT_OFFSET_MIN = 0.2f;
+    private const float OBJECT_OFFSET_MAX = 0.85f;
     private const string SKY_MATERIAL_PATH = "GameMain/Material/BG";
     private const string SAVE_PRE_LEVEL = "PRE_LEVEL";
     private const string SAVE_PILING_UP_NUM = "PILING_UP_NUM";
@@ -46,7 +49,7 @@ public sealed class StageControllerScript : Component
 
     public int PreLevel
     {
-        get => PrefsStore.GetInt(SAVE_PRE_LEVEL, 0);
+        get => StoredValue.Int(SAVE_PRE_LEVEL, 0);
         set
         {
             PrefsStore.SetInt(SAVE_PRE_LEVEL, value);
@@ -177,7 +180,7 @@ public sealed class StageControllerScript : Component
 
         int count = StageGenerateSettingNum();
         kind = GameRandom.Range(1, IMPORTANT_OBJECT_KIND_NUM + 1);
-        offset = GameRandom.Range(0.2f, 0.85f);
+        offset = GameRandom.Range(OBJECT_OFFSET_MIN, OBJECT_OFFSET_MAX);
         PrefsStore.SetInt(SAVE_PILING_UP_NUM, count);
         PrefsStore.SetInt(SAVE_OBJ_NUM, kind);
         PrefsStore.SetFloat(SAVE_OBJ_POS, offset);
@@ -201,8 +204,9 @@ public sealed class StageControllerScript : Component
     /// </summary>
     private bool TryLoadStoredLayout(out int kind, out float offset)
     {
-        kind = PrefsStore.GetInt(SAVE_OBJ_NUM, 0);
-        offset = PrefsStore.GetFloat(SAVE_OBJ_POS, 0f);
+        // The fresh value of each (0) is itself out of range, so a bad stored kind or offset makes a new layout.
+        kind = StoredValue.Int(SAVE_OBJ_NUM, 0, 1, IMPORTANT_OBJECT_KIND_NUM);
+        offset = StoredValue.Float(SAVE_OBJ_POS, 0f, OBJECT_OFFSET_MIN, OBJECT_OFFSET_MAX);
         if (AutomaticCreationObjectListNumber.Count == 0)
         {
             try
@@ -218,9 +222,12 @@ public sealed class StageControllerScript : Component
         }
         string? problem = null;
         if (AutomaticCreationObjectListNumber.Count == 0) problem = "no block list";
+        else if (AutomaticCreationObjectListNumber.Count > PILING_UP_NUM.Max())
+            problem = $"{AutomaticCreationObjectListNumber.Count} blocks, more than a level has";
         else if (AutomaticCreationObjectListNumber.Any(t => t < 1 || t > AUTOMATIC_CREATION_OBJECT_KIND_NUM))
             problem = "block numbers out of range";
         else if (kind < 1 || kind > IMPORTANT_OBJECT_KIND_NUM) problem = $"object kind {kind} out of range";
+        else if (offset < OBJECT_OFFSET_MIN || offset > OBJECT_OFFSET_MAX) problem = "object offset out of range";
         if (problem == null) return true;
         Log.Error($"Stored stage layout cannot be rebuilt ({problem}); building a new one.");
         AutomaticCreationObjectListNumber = new List<int>();

@@ -20,6 +20,9 @@ public sealed class WindowOptions
     public bool AdaptiveResolution { get; set; } = true;
 }
 
+/// <summary>A window could not be opened; the message says why, fit for the user.</summary>
+public sealed class WindowUnavailableException(string reason) : Exception(reason);
+
 /// <summary>
 /// The desktop window: opens it (only after <see cref="DisplayProbe"/> said yes), wires raylib's
 /// renderer, input and audio into the engine, runs the frame loop, letterboxes the canvas into the
@@ -52,13 +55,19 @@ public sealed class RaylibWindowHost : IDisposable
     public RaylibWindowHost(Engine engine, WindowOptions options)
     {
         // raylib would kill the process here; an exception can at least be reported.
-        if (!DisplayProbe.CanOpenWindow(out string reason)) throw new InvalidOperationException($"Cannot open a window: {reason}.");
+        if (!DisplayProbe.CanOpenWindow(out string reason)) throw new WindowUnavailableException(reason);
         Engine = engine;
         _fixedFrameTime = options.FixedFrameTime;
         AdaptiveResolution = options.AdaptiveResolution;
-        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // A failed start of GLFW is told in several warning lines of raylib's; the caller's one line says it.
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, options.Title);
+        // raylib returns from a failed start with no window and no context; any further call would crash.
+        // Nothing is closed then: there is nothing to close, and raylib's close would touch the missing window.
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("the graphics library could not start on this display (GLFW or OpenGL failed to initialise)");
+        if (!options.Verbose) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(54, 96);
         PlaceWindow(options);

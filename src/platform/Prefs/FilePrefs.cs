@@ -41,27 +41,68 @@ public class FilePrefs : MemoryPrefs
     public string FilePath { get; }
 
     /// <summary>Where the game keeps its data unless told otherwise.</summary>
-    public static string DefaultDataDirectory(string appFolderName)
+    /// <exception cref="InvalidOperationException">There is no usable home folder; the message says so.</exception>
+    public static string DefaultDataDirectory(string appFolderName) =>
+        TryDefaultDataDirectory(appFolderName, out string dir, out string problem) ? dir : throw new InvalidOperationException(problem);
+
+    /// <summary>
+    /// The default data folder, always an absolute path. Without a usable home folder (none, a relative
+    /// one, or one that does not exist) there is no default: a path relative to the start folder would
+    /// make progress depend on where the game was started.
+    /// </summary>
+    public static bool TryDefaultDataDirectory(string appFolderName, out string directory, out string problem)
     {
         ArgumentException.ThrowIfNullOrEmpty(appFolderName);
+        directory = "";
+        problem = "";
         string root;
         if (OperatingSystem.IsWindows())
         {
             root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (!Path.IsPathFullyQualified(root))
+            {
+                problem = "no local application data folder is known";
+                return false;
+            }
         }
         else
         {
             // The XDG rules say an empty or relative value is to be ignored.
             string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            {
+                root = xdg;
+            }
+            else
+            {
+                string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+                if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
+                {
+                    problem = string.IsNullOrEmpty(home)
+                        ? "there is no home folder (HOME is not set and the user has none)"
+                        : $"the home folder '{home}' is not an existing absolute path";
+                    return false;
+                }
+                root = Path.Combine(home, ".local", "share");
+            }
         }
-        return Path.Combine(root, appFolderName);
+        directory = Path.GetFullPath(Path.Combine(root, appFolderName));
+        return true;
     }
+
+    /// <summary>
+    /// Set when the file is there but could not be read for a reason other than its content (permissions,
+    /// an I/O error). The file is then left exactly as it is and no save writes over it.
+    /// </summary>
+    public string? ReadProblem { get; private set; }
+
+    /// <summary>Larger than any real settings file by far (one is about 3 KB); a larger file is not read.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     public override void Save()
     {
+        // The load already said that nothing is saved; the values stay in memory for this run.
+        if (ReadProblem != null) return;
         try
         {
             if (_unreadableFileInPlace) KeepUnreadableFileAsideBeforeSave();
@@ -75,6 +116,10 @@ public class FilePrefs : MemoryPrefs
                 TryDelete(tmp);
                 throw;
             }
+            // The rename is only durable once the folder's entry is on disk too. The new file is in place
+            // either way, so a folder that cannot be flushed is not a failed save.
+            if (!DirectorySync.TryFlush(Path.GetDirectoryName(FilePath)!, out string syncProblem))
+                Log.Debug($"Settings saved, but the folder of '{FilePath}' was not flushed: {syncProblem}.");
         }
         catch (Exception ex)
         {
@@ -111,12 +156,11 @@ public class FilePrefs : MemoryPrefs
 
     private void Load()
     {
-        // A directory in the file's place is left to Save to report.
-        if (!File.Exists(FilePath)) return;
         string reason;
         try
         {
-            if (TryDecode(ReadAllBytesShared(FilePath), out var loaded, out reason))
+            if (!TryReadFile(out byte[] bytes, out reason)) goto Damaged;
+            if (TryDecode(bytes, out var loaded, out reason))
             {
                 foreach (var (key, value) in loaded) Values[key] = value;
                 return;
@@ -126,11 +170,25 @@ public class FilePrefs : MemoryPrefs
         {
             return;
         }
+        catch (EndOfStreamException)
+        {
+            reason = "the file shrank while it was read";
+            goto Damaged;
+        }
+        catch (UnauthorizedAccessException) when (Directory.Exists(FilePath))
+        {
+            // A directory in the file's place is left to Save to report.
+            return;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            reason = OneLine(ex.Message);
+            // Not the content's fault: the file may be whole, so it is neither moved nor replaced.
+            ReadProblem = OneLine(ex.Message);
+            Log.Error($"Settings file '{FilePath}' exists but cannot be read ({ReadProblem}); it is left exactly as it is and nothing will be saved over it.");
+            return;
         }
 
+    Damaged:
         try
         {
             string aside = MoveAside();
@@ -141,6 +199,29 @@ public class FilePrefs : MemoryPrefs
             _unreadableFileInPlace = true;
             Log.Error($"Settings file '{FilePath}' could not be read ({reason}) and could not be moved aside ({OneLine(ex.Message)}); it is left untouched, progress starts from defaults and no save replaces it.");
         }
+    }
+
+    // FileShare.Delete lets another process rename its save over the file while this one reads it.
+    // The size is checked before anything is read, so an oversized file costs no memory.
+    private bool TryReadFile(out byte[] bytes, out string reason)
+    {
+        bytes = [];
+        reason = "";
+        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long length = stream.Length;
+        if (length > MaxFileBytes)
+        {
+            reason = $"{length} bytes, more than the {MaxFileBytes} a settings file may have";
+            return false;
+        }
+        bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        if (stream.ReadByte() >= 0)
+        {
+            reason = "the file grew while it was read";
+            return false;
+        }
+        return true;
     }
 
     private void KeepUnreadableFileAsideBeforeSave()
@@ -192,15 +273,6 @@ public class FilePrefs : MemoryPrefs
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-    }
-
-    // FileShare.Delete lets another process rename its save over the file while this one reads it.
-    private static byte[] ReadAllBytesShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var buffer = new MemoryStream();
-        stream.CopyTo(buffer);
-        return buffer.ToArray();
     }
 
     private static void TryDelete(string path)
