@@ -89,11 +89,11 @@ namespace App
                 return null;
             }
 
-            var prefs = new FilePrefs(Path.Combine(dataDir, PrefsFileName));
+            var prefs = new FilePrefs(Path.Combine(dataDir, PrefsFileName), logReadProblem: false);
             if (prefs.ReadProblem != null)
             {
                 held!.Dispose();
-                problem = $"the settings file '{prefs.FilePath}' cannot be read ({prefs.ReadProblem}); it was left as it is. Make it readable, or pass another --data-dir.";
+                problem = $"the settings file '{prefs.FilePath}' cannot be read ({prefs.ReadProblem}); it is left exactly as it is and the game does not start over on top of it. Make it readable, or pass another --data-dir.";
                 return null;
             }
             if (options.Reset)

@@ -259,8 +259,8 @@ public sealed class ResultFlowButtonTests : IDisposable
     [InlineData(0, false, null, null, 0)]
     [InlineData(1, true, "Framework/Graphics/vibe_on", "Framework/Graphics/vibe_off", 2)]
     [InlineData(2, true, "Framework/Graphics/vibe_off", "Framework/Graphics/vibe_on", 1)]
-    [InlineData(7, true, null, null, 7)]
-    [InlineData(-1, true, null, null, -1)]
+    [InlineData(7, false, null, null, 0)]
+    [InlineData(-1, false, null, null, 0)]
     public void VibrationSwitchShowsTheStoredChoiceAndTogglesIt(int stored, bool shown, string? icon, string? afterPress, int storedAfter)
     {
         Resources.Register(RESOURCE_SPRITE_VIBE_ON, () => Sprite.Solid(Color.White, "on"));
@@ -281,6 +281,7 @@ public sealed class ResultFlowButtonTests : IDisposable
         else vibe.PointerUpUI();
 
         Assert.Same(afterPress == null ? null : Sprites.Load(afterPress), image.Sprite);
-        Assert.Equal((storedAfter, storedAfter), (VibeSelectFlg, PrefsStore.GetInt("VibeSelect", -99)));
+        // A stored choice out of range loads as none chosen; the switch then writes nothing.
+        Assert.Equal((storedAfter, shown ? storedAfter : stored), (VibeSelectFlg, PrefsStore.GetInt("VibeSelect", -99)));
     }
 }

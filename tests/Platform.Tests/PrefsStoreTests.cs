@@ -3,6 +3,8 @@ using System.Text;
 
 namespace Platform.Tests;
 
+// Tests here set HOME and XDG_DATA_HOME, which the whole process shares.
+[Collection("Process environment")]
 public sealed class PrefsStoreTests : IDisposable
 {
     private static readonly DateTime FixedNow = new(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc);
@@ -356,4 +358,147 @@ public sealed class PrefsStoreTests : IDisposable
     [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
     public void Crc32_matches_the_published_check_values(string text, uint expected) =>
         Assert.Equal(expected, Crc32.Compute(Encoding.ASCII.GetBytes(text)));
+}
+
+[Collection("Process environment")]
+public sealed class PrefsStoreMachineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "prefs-machine-" + Guid.NewGuid().ToString("N"));
+    private readonly ILogSink _previousSink = Log.Sink;
+    private readonly MemoryLogSink _log = new();
+
+    public PrefsStoreMachineTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.Sink = _log;
+    }
+
+    public void Dispose()
+    {
+        Log.Sink = _previousSink;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_second_lock_on_a_folder_in_use_is_refused_and_the_folder_is_free_again_once_the_first_lets_go()
+    {
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(_dir, out var first, out _));
+        using (first)
+        {
+            Assert.Equal(DataFolderLock.Outcome.InUse, DataFolderLock.TryAcquire(_dir, out var second, out string problem));
+            Assert.Null(second);
+            Assert.Contains($"'{_dir}'", problem);
+        }
+        // The lock file stays behind, as after a crash; it blocks nothing by itself.
+        Assert.True(File.Exists(Path.Combine(_dir, DataFolderLock.FileName)));
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(_dir, out var third, out _));
+        third!.Dispose();
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_cannot_be_locked_and_says_why()
+    {
+        string blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "x");
+
+        Assert.Equal(DataFolderLock.Outcome.Failed, DataFolderLock.TryAcquire(Path.Combine(blocker, "data"), out var held, out string problem));
+        Assert.Null(held);
+        Assert.Contains("cannot be locked", problem);
+    }
+
+    [Fact]
+    public void An_oversized_file_is_judged_by_its_size_before_it_is_read_and_kept_aside()
+    {
+        string path = Path.Combine(_dir, "prefs.bin");
+        // Sparse: 500 MB on paper, next to nothing on disk.
+        using (var stream = new FileStream(path, FileMode.CreateNew)) stream.SetLength(500L * 1024 * 1024);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var prefs = new FilePrefs(path);
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < FilePrefs.MaxFileBytes);
+        Assert.Null(prefs.ReadProblem);
+        Assert.Empty(prefs.Snapshot);
+        Assert.False(File.Exists(path));
+        string error = Assert.Single(_log.Errors);
+        Assert.Contains("524288000 bytes", error);
+        Assert.Equal(500L * 1024 * 1024, new FileInfo(Assert.Single(Directory.GetFiles(_dir, "prefs.bin.corrupt-*"))).Length);
+    }
+
+    [Fact]
+    public void A_file_at_the_size_limit_is_still_read()
+    {
+        string path = Path.Combine(_dir, "prefs.bin");
+        var prefs = new FilePrefs(path);
+        prefs.SetString("big", new string('x', (int)(FilePrefs.MaxFileBytes / 2) - 64));
+        prefs.Save();
+
+        Assert.True(new FileInfo(path).Length <= FilePrefs.MaxFileBytes);
+        Assert.Equal(prefs.GetString("big", ""), new FilePrefs(path).GetString("big", ""));
+        Assert.Empty(_log.Errors);
+    }
+
+    // /proc/self/mem opens but its first page cannot be read: a real I/O error that is not the content's fault.
+    [Fact]
+    public void A_file_that_fails_with_an_io_error_is_left_alone_and_never_saved_over()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const string path = "/proc/self/mem";
+
+        var prefs = new FilePrefs(path);
+        prefs.SetInt("level", 5);
+        prefs.Save();
+
+        Assert.NotNull(prefs.ReadProblem);
+        Assert.Equal((0, true), (prefs.SaveCount, prefs.IsDirty));
+        string error = Assert.Single(_log.Errors);
+        Assert.Contains("left exactly as it is", error);
+        Assert.DoesNotContain("corrupt", error);
+        Assert.Empty(Directory.GetFiles("/proc/self", "mem.corrupt-*"));
+    }
+
+    [Fact]
+    public void The_caller_can_say_an_unreadable_file_in_its_own_words()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+
+        Assert.NotNull(new FilePrefs("/proc/self/mem", logReadProblem: false).ReadProblem);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData("relative-home", null, "not an absolute path")]
+    [InlineData("/no/such/home/folder", null, "does not exist")]
+    [InlineData("relative-home", "/srv/games-data", null)]
+    [InlineData("relative-home", "also-relative", "not an absolute path")]
+    public void Without_a_usable_home_folder_there_is_no_default_data_folder_rather_than_a_relative_one(string home, string? xdg, string? problemPart)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string? savedHome = Environment.GetEnvironmentVariable("HOME"), savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+
+            bool ok = FilePrefs.TryDefaultDataDirectory("FragilePile", out string dir, out string problem);
+
+            if (problemPart == null)
+            {
+                Assert.True(ok);
+                Assert.Equal(Path.Combine(xdg!, "FragilePile"), dir);
+            }
+            else
+            {
+                Assert.False(ok);
+                Assert.Equal("", dir);
+                Assert.Contains(problemPart, problem);
+                Assert.Throws<InvalidOperationException>(() => FilePrefs.DefaultDataDirectory("FragilePile"));
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", savedHome);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
+        }
+    }
 }

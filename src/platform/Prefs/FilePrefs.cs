@@ -25,15 +25,23 @@ public class FilePrefs : MemoryPrefs
     private readonly Func<DateTime> _utcNow;
     private bool _unreadableFileInPlace;
     private bool _saveFailureReported;
+    private readonly bool _logReadProblem;
 
     public FilePrefs(string filePath) : this(filePath, () => DateTime.UtcNow) { }
 
+    /// <summary>
+    /// With <paramref name="logReadProblem"/> false, a file that cannot be read is only told through
+    /// <see cref="ReadProblem"/>, for a caller that stops and says so in its own words.
+    /// </summary>
+    public FilePrefs(string filePath, bool logReadProblem) : this(filePath, () => DateTime.UtcNow, logReadProblem) { }
+
     /// <summary>Tests pass a fixed clock to control the names of kept-aside files.</summary>
-    internal FilePrefs(string filePath, Func<DateTime> utcNow)
+    internal FilePrefs(string filePath, Func<DateTime> utcNow, bool logReadProblem = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
         _utcNow = utcNow;
+        _logReadProblem = logReadProblem;
         RemoveStaleTempFiles();
         Load();
     }
@@ -75,19 +83,29 @@ public class FilePrefs : MemoryPrefs
             }
             else
             {
-                string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-                if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
-                {
-                    problem = string.IsNullOrEmpty(home)
-                        ? "there is no home folder (HOME is not set and the user has none)"
-                        : $"the home folder '{home}' is not an existing absolute path";
-                    return false;
-                }
+                if (!TryHomeFolder(out string home, out problem)) return false;
                 root = Path.Combine(home, ".local", "share");
             }
         }
         directory = Path.GetFullPath(Path.Combine(root, appFolderName));
         return true;
+    }
+
+    // HOME first, as every Unix program does; without it the account's entry. A file-system root as the home
+    // (what .NET gives for a user without an account entry) is no home: the data would land at "/.local".
+    private static bool TryHomeFolder(out string home, out string problem)
+    {
+        problem = "";
+        string? variable = Environment.GetEnvironmentVariable("HOME");
+        home = string.IsNullOrEmpty(variable) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : variable;
+        string source = string.IsNullOrEmpty(variable) ? "the user's home folder" : "HOME";
+        if (string.IsNullOrEmpty(home) || (string.IsNullOrEmpty(variable) && Path.GetPathRoot(home) == home))
+            problem = "HOME is not set and the user has no home folder";
+        else if (!Path.IsPathFullyQualified(home))
+            problem = $"{source} '{home}' is not an absolute path";
+        else if (!Directory.Exists(home))
+            problem = $"{source} '{home}' does not exist";
+        return problem.Length == 0;
     }
 
     /// <summary>
@@ -184,7 +202,8 @@ public class FilePrefs : MemoryPrefs
         {
             // Not the content's fault: the file may be whole, so it is neither moved nor replaced.
             ReadProblem = OneLine(ex.Message);
-            Log.Error($"Settings file '{FilePath}' exists but cannot be read ({ReadProblem}); it is left exactly as it is and nothing will be saved over it.");
+            if (_logReadProblem)
+                Log.Error($"Settings file '{FilePath}' exists but cannot be read ({ReadProblem}); it is left exactly as it is and nothing will be saved over it.");
             return;
         }
 
