@@ -153,6 +153,12 @@ namespace App
                     FixedFrameTime = options.Frames != null || options.Autoplay ? 1f / 60f : null,
                     // A screenshot is taken at the canvas's full resolution, whatever the window's size.
                     AdaptiveResolution = options.Screenshot == null,
+                    // raylib cannot come back from this; the line is the same as for any window that cannot open.
+                    StartFailed = reason =>
+                    {
+                        Console.Error.WriteLine($"FragilePile: cannot open a window: {reason}. Run with --headless to play without one.");
+                        Environment.Exit(UsageExit);
+                    },
                 });
             }
             catch (WindowUnavailableException e)

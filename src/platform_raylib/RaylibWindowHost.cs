@@ -18,6 +18,12 @@ public sealed class WindowOptions
     public float? FixedFrameTime { get; set; }
     /// <summary>Draws the 3D at the window's resolution when the window is smaller than the canvas.</summary>
     public bool AdaptiveResolution { get; set; } = true;
+    /// <summary>
+    /// Called with the reason when raylib reports that its window or graphics could not be started. raylib goes
+    /// on regardless and crashes moments later, so the handler must end the process; without one it ends with
+    /// exit status 2 after one line on standard error.
+    /// </summary>
+    public Action<string>? StartFailed { get; set; }
 }
 
 /// <summary>A window could not be opened; the message says why, fit for the user.</summary>
@@ -59,15 +65,21 @@ public sealed class RaylibWindowHost : IDisposable
         Engine = engine;
         _fixedFrameTime = options.FixedFrameTime;
         AdaptiveResolution = options.AdaptiveResolution;
-        // A failed start of GLFW is told in several warning lines of raylib's; the caller's one line says it.
-        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        RaylibLog.Install(options.StartFailed, holdDuringStart: !options.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, options.Title);
-        // raylib returns from a failed start with no window and no context; any further call would crash.
-        // Nothing is closed then: there is nothing to close, and raylib's close would touch the missing window.
+        try
+        {
+            Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, options.Title);
+        }
+        finally
+        {
+            RaylibLog.StartDone();
+        }
+        // Should a raylib build ever return from a failed start: no window and no context, so nothing may be
+        // called, not even the close.
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("the graphics library could not start on this display (GLFW or OpenGL failed to initialise)");
-        if (!options.Verbose) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(54, 96);
         PlaceWindow(options);
