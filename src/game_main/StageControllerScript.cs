@@ -28,9 +28,11 @@ public sealed class StageControllerScript : Component
     public const int AUTOMATIC_CREATION_OBJECT_KIND_NUM = 6;
     public const int IMPORTANT_OBJECT_KIND_NUM = 4;
 
-    // Where a new layout puts the fragile object sideways; a stored offset outside it was not written by the game.
+    // Where a new layout puts the fragile object sideways.
     private const float OBJECT_OFFSET_MIN = 0.2f;
     private const float OBJECT_OFFSET_MAX = 0.85f;
+    // A stored offset is taken while it keeps the object over the pile's top; beyond, it was not the game's.
+    private const float STORED_OFFSET_LIMIT = 1f;
     private const string SKY_MATERIAL_PATH = "GameMain/Material/BG";
     private const string SAVE_PRE_LEVEL = "PRE_LEVEL";
     private const string SAVE_PILING_UP_NUM = "PILING_UP_NUM";
@@ -204,9 +206,9 @@ public sealed class StageControllerScript : Component
     /// </summary>
     private bool TryLoadStoredLayout(out int kind, out float offset)
     {
-        // The fresh value of each (0) is itself out of range, so a bad stored kind or offset makes a new layout.
+        // Both fresh values (kind 0, no offset) are unusable, so a bad stored kind or offset makes a new layout.
         kind = StoredValue.Int(SAVE_OBJ_NUM, 0, 1, IMPORTANT_OBJECT_KIND_NUM);
-        offset = StoredValue.Float(SAVE_OBJ_POS, 0f, OBJECT_OFFSET_MIN, OBJECT_OFFSET_MAX);
+        offset = StoredValue.Float(SAVE_OBJ_POS, float.NaN, -STORED_OFFSET_LIMIT, STORED_OFFSET_LIMIT);
         if (AutomaticCreationObjectListNumber.Count == 0)
         {
             try
@@ -226,8 +228,16 @@ public sealed class StageControllerScript : Component
             problem = $"{AutomaticCreationObjectListNumber.Count} blocks, more than a level has";
         else if (AutomaticCreationObjectListNumber.Any(t => t < 1 || t > AUTOMATIC_CREATION_OBJECT_KIND_NUM))
             problem = "block numbers out of range";
-        else if (kind < 1 || kind > IMPORTANT_OBJECT_KIND_NUM) problem = $"object kind {kind} out of range";
-        else if (offset < OBJECT_OFFSET_MIN || offset > OBJECT_OFFSET_MAX) problem = "object offset out of range";
+        else if (kind == 0 || float.IsNaN(offset))
+        {
+            // A stored kind or offset out of range has had its line from the read; an absent one has not.
+            if (!PrefsStore.HasKey(SAVE_OBJ_NUM) || !PrefsStore.HasKey(SAVE_OBJ_POS)) problem = "no object kind or place";
+            else
+            {
+                AutomaticCreationObjectListNumber = new List<int>();
+                return false;
+            }
+        }
         if (problem == null) return true;
         Log.Error($"Stored stage layout cannot be rebuilt ({problem}); building a new one.");
         AutomaticCreationObjectListNumber = new List<int>();

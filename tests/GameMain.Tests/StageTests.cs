@@ -169,24 +169,36 @@ public sealed class StageTests
     }
 
     [Theory]
-    [InlineData(0, "3,5")]
-    [InlineData(7, "3,5")]
-    [InlineData(2, "")]
-    [InlineData(2, "0,5")]
-    [InlineData(2, "3,7")]
-    [InlineData(2, "garbage")]
-    public void A_stored_layout_that_cannot_be_rebuilt_is_reported_and_a_new_one_is_built(int kind, string blocks)
+    [InlineData(0, 0.5f, "3,5", "'OBJ_NUM'")]
+    [InlineData(7, 0.5f, "3,5", "'OBJ_NUM'")]
+    [InlineData(2, 0.5f, "", "no block list")]
+    [InlineData(2, 0.5f, "0,5", "block numbers")]
+    [InlineData(2, 0.5f, "3,7", "block numbers")]
+    [InlineData(2, 0.5f, "garbage", "unreadable")]
+    [InlineData(2, 1e30f, "3,5", "'OBJ_POS'")]
+    [InlineData(2, float.NaN, "3,5", "'OBJ_POS'")]
+    [InlineData(2, -5f, "3,5", "'OBJ_POS'")]
+    [InlineData(2, float.PositiveInfinity, "3,5", "'OBJ_POS'")]
+    [InlineData(2, 0.5f, "300 blocks", "300 blocks")]
+    public void A_stored_layout_that_cannot_be_rebuilt_is_reported_once_and_a_new_one_is_built(int kind, float offset, string blocks, string diagnosis)
     {
+        int[] numbers = blocks switch
+        {
+            "" or "garbage" => [],
+            "300 blocks" => Enumerable.Repeat(3, 300).ToArray(),
+            _ => blocks.Split(',').Select(int.Parse).ToArray(),
+        };
         var run = new GameRun(level: 7, beforeLoad: () =>
         {
-            Layouts.Store(7, kind, 0.5f, blocks.Length > 0 && blocks != "garbage" ? blocks.Split(',').Select(int.Parse).ToArray() : Array.Empty<int>());
+            Layouts.Store(7, kind, offset, numbers);
             if (blocks == "") PrefsStore.DeleteKey("RANDAM_LIST");
             if (blocks == "garbage") PrefsStore.SetString("RANDAM_LIST", "not base64 at all");
         });
-        Assert.Single(run.Host.Errors, e => e.Contains("Stored stage layout"));
+        Assert.Contains(diagnosis, Assert.Single(run.Host.Errors));
         Assert.Equal(2, Controller(run).AutomaticCreationObjectList.Count);
         Assert.True(GameObject.IsAlive(run.Fragile));
         Assert.InRange(PrefsStore.GetInt("OBJ_NUM"), 1, 4);
+        Assert.InRange(PrefsStore.GetFloat("OBJ_POS"), 0.2f, 0.85f);
     }
 
     [Fact]

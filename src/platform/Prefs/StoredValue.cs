@@ -40,7 +40,8 @@ public static class StoredValue
 
     private static T Refuse<T>(string key, string found, string wanted, T fresh)
     {
-        Log.Error($"Stored value '{key}' is {found}, not {wanted}; using {Show(fresh)} as on a fresh start.");
+        string instead = fresh is float f && float.IsNaN(f) ? "it is not used, as on a fresh start" : $"using {Show(fresh)} as on a fresh start";
+        Log.Error($"Stored value '{key}' is {found}, not {wanted}; {instead}.");
         return fresh;
     }
 
