@@ -236,7 +236,17 @@ public class NrbfTests
             for (int c = 0; c < changes; c++)
             {
                 int at = random.Next(bytes.Length);
-                bytes[at] = random.Next(3) switch { 0 => (byte)random.Next(256), 1 => 0xFF, _ => (byte)(bytes[at] ^ (1 << random.Next(8))) };
+                switch (random.Next(4))
+                {
+                    case 0: bytes[at] = (byte)random.Next(256); break;
+                    case 1: bytes[at] = 0xFF; break;
+                    case 2: bytes[at] ^= (byte)(1 << random.Next(8)); break;
+                    default:
+                        // A length of -1 as a 7-bit count, as a hostile string or name length would be.
+                        byte[] minusOne = [0xFF, 0xFF, 0xFF, 0xFF, 0x0F];
+                        minusOne.AsSpan(0, Math.Min(5, bytes.Length - at)).CopyTo(bytes.AsSpan(at));
+                        break;
+                }
             }
             var error = Record.Exception(() =>
             {
