@@ -184,6 +184,27 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void What_the_game_wrote_reads_back_unchanged_and_without_an_error_line()
+    {
+        string data = DataDir();
+        using (var bot = GameProcess.Run(["--headless", "--autoplay", "--levels", "3", "--seed", "5", "--data-dir", data]))
+        {
+            Assert.Equal(0, bot.ExitCode);
+            Assert.Empty(bot.Err);
+        }
+        var written = new FilePrefs(PrefsFile(data)).Snapshot.ToDictionary();
+
+        using var game = GameProcess.Run(Headless(data, 1));
+
+        Assert.Equal(0, game.ExitCode);
+        Assert.Empty(game.Err);
+        Assert.True(written["NowLevel"].Int > 1);
+        var reread = new FilePrefs(PrefsFile(data)).Snapshot;
+        foreach (string key in (string[])["NowLevel", "StageNum", "CoinCount", "StarCount", "GameProgress", "SelectObj", "OBJ_POS", "RANDAM_LIST"])
+            Assert.Equal(written[key], reread[key]);
+    }
+
+    [Fact]
     public void A_display_without_OpenGL_is_one_error_line_and_exit_status_2()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xvfb-run")) return;
