@@ -177,8 +177,7 @@ public class FilePrefs : MemoryPrefs
         string reason;
         try
         {
-            if (!TryReadFile(out byte[] bytes, out reason)) goto Damaged;
-            if (TryDecode(bytes, out var loaded, out reason))
+            if (TryReadFile(out byte[] bytes, out reason) && TryDecode(bytes, out var loaded, out reason))
             {
                 foreach (var (key, value) in loaded) Values[key] = value;
                 return;
@@ -191,7 +190,6 @@ public class FilePrefs : MemoryPrefs
         catch (EndOfStreamException)
         {
             reason = "the file shrank while it was read";
-            goto Damaged;
         }
         catch (UnauthorizedAccessException) when (Directory.Exists(FilePath))
         {
@@ -206,8 +204,11 @@ public class FilePrefs : MemoryPrefs
                 Log.Error($"Settings file '{FilePath}' exists but cannot be read ({ReadProblem}); it is left exactly as it is and nothing will be saved over it.");
             return;
         }
+        KeepDamagedFileAside(reason);
+    }
 
-    Damaged:
+    private void KeepDamagedFileAside(string reason)
+    {
         try
         {
             string aside = MoveAside();
