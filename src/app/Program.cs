@@ -37,11 +37,11 @@ namespace App
 
             // The bot prints a line per level and a summary; the game's own debug lines would bury them.
             if (options.Autoplay && !options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
-            using var store = OpenStore(options, out string? problem);
+            using var store = OpenStore(options, out string? problem, out int refusal);
             if (store == null)
             {
                 Console.Error.WriteLine($"FragilePile: {problem}");
-                return problem!.StartsWith(NoDataFolderPrefix, StringComparison.Ordinal) ? UsageExit : StoreExit;
+                return refusal;
             }
             // The first read of the game data loads it from the store, so this comes after the store is open.
             if (options.Debug) GlobalDataScript.DebugFlg = true;
@@ -59,16 +59,16 @@ namespace App
         /// <summary>Levels the bot plays when --levels is not given.</summary>
         public const int DefaultAutoplayLevels = 10;
 
-        private const string NoDataFolderPrefix = "no data folder: ";
-
         /// <summary>
         /// Takes the data folder for this run and opens the settings file in it; --reset empties it before
         /// anything reads it. Null, with a line for the user, when the game must not go on: no usable folder,
         /// another copy playing on it, or a settings file that is there but cannot be read (it is left as it
-        /// is rather than started over on top of). The folder stays locked until the result is disposed.
+        /// is rather than started over on top of); <paramref name="exitCode"/> is then the status to exit with.
+        /// The folder stays locked until the result is disposed.
         /// </summary>
-        public static OpenedStore? OpenStore(AppOptions options, out string? problem)
+        public static OpenedStore? OpenStore(AppOptions options, out string? problem, out int exitCode)
         {
+            exitCode = StoreExit;
             string dataDir;
             if (options.DataDir != null)
             {
@@ -76,7 +76,8 @@ namespace App
             }
             else if (!FilePrefs.TryDefaultDataDirectory(AppFolderName, out dataDir, out string why))
             {
-                problem = $"{NoDataFolderPrefix}{why}; set HOME or XDG_DATA_HOME to an absolute folder, or pass --data-dir DIR.";
+                problem = $"no data folder: {why}; set HOME or XDG_DATA_HOME to an absolute folder, or pass --data-dir DIR.";
+                exitCode = UsageExit;
                 return null;
             }
 
@@ -103,6 +104,7 @@ namespace App
             }
             PrefsStore.Backend = prefs;
             problem = null;
+            exitCode = 0;
             return new OpenedStore(prefs, held!);
         }
 

@@ -502,3 +502,101 @@ public sealed class PrefsStoreMachineTests : IDisposable
         }
     }
 }
+
+public sealed class StoredValueTests : IDisposable
+{
+    private readonly ILogSink _previousSink = Log.Sink;
+    private readonly IPrefsBackend _previousBackend = PrefsStore.Backend;
+    private readonly MemoryLogSink _log = new();
+    private readonly MemoryPrefs _prefs = new();
+
+    public StoredValueTests()
+    {
+        Log.Sink = _log;
+        PrefsStore.Backend = _prefs;
+    }
+
+    public void Dispose()
+    {
+        Log.Sink = _previousSink;
+        PrefsStore.Backend = _previousBackend;
+    }
+
+    private void Put(string stored)
+    {
+        switch (stored[0])
+        {
+            case 'i': _prefs.SetInt("k", int.Parse(stored[1..], System.Globalization.CultureInfo.InvariantCulture)); break;
+            case 'f': _prefs.SetFloat("k", float.Parse(stored[1..], System.Globalization.CultureInfo.InvariantCulture)); break;
+            case 's': _prefs.SetString("k", stored[1..]); break;
+        }
+    }
+
+    // Stored values are written as type letter and text: i int, f float, s string, "-" absent.
+    [Theory]
+    [InlineData("-", 7, false)]
+    [InlineData("i3", 3, false)]
+    [InlineData("i0", 0, false)]
+    [InlineData("i10", 10, false)]
+    [InlineData("i11", 7, true)]
+    [InlineData("i-1", 7, true)]
+    [InlineData("i-2147483648", 7, true)]
+    [InlineData("s3", 7, true)]
+    [InlineData("s", 7, true)]
+    [InlineData("f3", 7, true)]
+    public void Int_takes_a_whole_number_in_range_and_otherwise_the_fresh_value_with_one_line(string stored, int read, bool reported)
+    {
+        Put(stored);
+
+        Assert.Equal(read, StoredValue.Int("k", 7, 0, 10));
+        Assert.Equal(reported ? 1 : 0, _log.Errors.Count());
+        Assert.All(_log.Errors, e => Assert.Contains("'k'", e));
+    }
+
+    [Theory]
+    [InlineData("-", -1f, false)]
+    [InlineData("f0.5", 0.5f, false)]
+    [InlineData("f-1", -1f, false)]
+    [InlineData("f1", 1f, false)]
+    [InlineData("f1e30", -1f, true)]
+    [InlineData("f-1.01", -1f, true)]
+    [InlineData("fNaN", -1f, true)]
+    [InlineData("fInfinity", -1f, true)]
+    [InlineData("f-Infinity", -1f, true)]
+    [InlineData("i1", -1f, true)]
+    [InlineData("s0.5", -1f, true)]
+    public void Float_takes_a_finite_number_in_range_and_otherwise_the_fresh_value_with_one_line(string stored, float read, bool reported)
+    {
+        Put(stored);
+
+        Assert.Equal(read, StoredValue.Float("k", -1f, -1f, 1f));
+        Assert.Equal(reported ? 1 : 0, _log.Errors.Count());
+    }
+
+    [Theory]
+    [InlineData("-", "fresh", false)]
+    [InlineData("sItemObj3", "ItemObj3", false)]
+    [InlineData("s", "", false)]
+    [InlineData("i3", "fresh", true)]
+    [InlineData("f3", "fresh", true)]
+    [InlineData("s0123456789", "fresh", true)]
+    public void String_takes_a_text_up_to_its_length_and_otherwise_the_fresh_value_with_one_line(string stored, string read, bool reported)
+    {
+        Put(stored);
+
+        Assert.Equal(read, StoredValue.String("k", "fresh", maxLength: 9));
+        Assert.Equal(reported ? 1 : 0, _log.Errors.Count());
+    }
+
+    [Fact]
+    public void Reading_never_writes()
+    {
+        _prefs.SetString("k", "text");
+        _prefs.Save();
+
+        StoredValue.Int("k", 1);
+
+        Assert.False(_prefs.IsDirty);
+        Assert.Equal("text", _prefs.GetString("k", ""));
+    }
+}
