@@ -64,8 +64,9 @@ public sealed class DataFolderTests : IDisposable
         string startFolder = DataDir("start");
         Directory.CreateDirectory(startFolder);
         // An account without a home folder is what an empty HOME leaves the game with as an unknown user.
-        string? runAs = home == "" && Environment.IsPrivilegedProcess ? "4321" : null;
-        if (home == "" && runAs == null) return;
+        // Only root can start the game as a user the system has no entry for.
+        string? runAs = home == "" ? "4321" : null;
+        if (runAs != null && !GameProcess.CanRunAs(runAs)) return;
 
         using var game = GameProcess.Run(["--headless", "--frames", "5"],
             new Dictionary<string, string?> { ["HOME"] = home == "" ? null : home, ["XDG_DATA_HOME"] = null },
@@ -82,15 +83,16 @@ public sealed class DataFolderTests : IDisposable
     public void A_settings_file_the_player_may_not_read_is_left_exactly_as_it_is_and_the_game_says_so()
     {
         if (!OperatingSystem.IsLinux()) return;
+        // Root reads any file, so the game runs as an ordinary user, as a player would.
+        string? runAs = Environment.IsPrivilegedProcess ? "65534" : null;
+        if (runAs != null && !GameProcess.CanRunAs(runAs)) return;
         string data = DataDir();
         Store(data, p => p.SetInt("NowLevel", 7));
         File.SetUnixFileMode(data, (UnixFileMode)0x1FF);
         byte[] before = File.ReadAllBytes(PrefsFile(data));
         File.SetUnixFileMode(PrefsFile(data), UnixFileMode.None);
 
-        // Root reads any file, so the game runs as an ordinary user, as a player would.
-        using var game = GameProcess.Run(Headless(data, 30), new Dictionary<string, string?> { ["HOME"] = data },
-            runAs: Environment.IsPrivilegedProcess ? "65534" : null);
+        using var game = GameProcess.Run(Headless(data, 30), new Dictionary<string, string?> { ["HOME"] = data }, runAs: runAs);
 
         Assert.Equal(1, game.ExitCode);
         string line = Assert.Single(game.Err);

@@ -111,6 +111,17 @@ internal sealed class GameProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    /// <summary>
+    /// Whether the game can be run as <paramref name="user"/> here: root must be dropping to someone else
+    /// (setpriv present), and that user must reach the runtime and the build (a clone under /root is out of reach).
+    /// </summary>
+    public static bool CanRunAs(string user)
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess || !File.Exists("/usr/bin/setpriv")) return false;
+        using var probe = Run(["--help"], runAs: user);
+        return probe.ExitCode == 0;
+    }
+
     /// <summary>Ends the game at once, as a crash or a power cut would.</summary>
     public void Kill()
     {
