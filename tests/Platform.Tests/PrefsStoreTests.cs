@@ -407,6 +407,14 @@ public sealed class PrefsStoreMachineTests : IDisposable
     }
 
     [Fact]
+    public void The_folder_of_a_save_can_be_flushed_and_a_missing_one_says_why()
+    {
+        Assert.True(DirectorySync.TryFlush(_dir, out string problem), problem);
+        Assert.Equal(OperatingSystem.IsWindows(), DirectorySync.TryFlush(Path.Combine(_dir, "missing"), out problem));
+        if (!OperatingSystem.IsWindows()) Assert.Contains("errno", problem);
+    }
+
+    [Fact]
     public void An_oversized_file_is_judged_by_its_size_before_it_is_read_and_kept_aside()
     {
         string path = Path.Combine(_dir, "prefs.bin");
