@@ -9,7 +9,8 @@ namespace Platform;
 /// </summary>
 internal static partial class DirectorySync
 {
-    private const int O_RDONLY = 0;
+    // Read-only, closed in any child process started meanwhile (the flag's value differs between the two).
+    private const int LinuxFlags = 0x80000, MacFlags = 0x1000000;
 
     /// <summary>False, with the reason, when the folder could not be flushed.</summary>
     public static bool TryFlush(string directory, out string problem)
@@ -17,7 +18,7 @@ internal static partial class DirectorySync
         problem = "";
         if (OperatingSystem.IsWindows()) return true;
         bool mac = OperatingSystem.IsMacOS();
-        int fd = mac ? Mac.open(directory, O_RDONLY) : Linux.open(directory, O_RDONLY);
+        int fd = mac ? Mac.open(directory, MacFlags) : Linux.open(directory, LinuxFlags);
         if (fd < 0)
         {
             problem = $"cannot open the folder to flush it (errno {Marshal.GetLastPInvokeError()})";
