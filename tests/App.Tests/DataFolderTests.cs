@@ -209,23 +209,33 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void A_display_without_OpenGL_is_one_error_line_and_exit_status_2()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xvfb-run")) return;
-        var info = new System.Diagnostics.ProcessStartInfo("xvfb-run")
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
+        // The server picks a free display itself and names it, so runs side by side never share one.
+        var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/Xvfb")
         {
-            RedirectStandardError = true,
+            ArgumentList = { "-displayfd", "1", "-extension", "GLX", "-screen", "0", "640x480x24", "-nolisten", "tcp" },
             RedirectStandardOutput = true,
+            RedirectStandardError = true,
             UseShellExecute = false,
-        };
-        foreach (string a in (string[])["-a", "-s", "-screen 0 640x480x24 -extension GLX", "dotnet", GameProcess.AppPath,
-                     "--frames", "5", "--data-dir", DataDir()])
-            info.ArgumentList.Add(a);
-        using var process = System.Diagnostics.Process.Start(info)!;
-        string err = process.StandardError.ReadToEnd();
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
+        })!;
+        try
+        {
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            string? display = server.StandardOutput.ReadLine();
+            Assert.False(string.IsNullOrWhiteSpace(display), "Xvfb did not start");
 
-        Assert.Equal(2, process.ExitCode);
-        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("OpenGL", line);
+            using var game = GameProcess.Run(["--frames", "5", "--data-dir", DataDir()],
+                new Dictionary<string, string?> { ["DISPLAY"] = ":" + display!.Trim() });
+
+            Assert.Equal(2, game.ExitCode);
+            Assert.Contains("OpenGL", Assert.Single(game.Err));
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+            server.Dispose();
+        }
     }
 }
