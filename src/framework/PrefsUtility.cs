@@ -13,7 +13,7 @@ public static class PrefsUtility
         PrefsStore.SetString(key, Serialize(value));
 
     /// <summary>The stored list, or a new empty one when the key was never written or holds no object.</summary>
-    /// <exception cref="FormatException">The stored text is not Base64 (a value of another type reads as "").</exception>
+    /// <exception cref="FormatException">The stored text is not Base64.</exception>
     /// <exception cref="InvalidCastException">The message holds another type.</exception>
     /// <exception cref="System.Runtime.Serialization.SerializationException">The bytes are not a valid message of that type.</exception>
     /// <exception cref="EndOfStreamException">The message is cut short.</exception>
