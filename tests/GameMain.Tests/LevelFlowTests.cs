@@ -233,9 +233,12 @@ public sealed class LevelFlowTests
     {
         var run = new GameRun();
         var display = run.Stage.Transform.Find("TutorialDisplay")!.GameObject;
+        var text = display.GetComponentInChildren<CanvasGroup>()!;
         StageControllerScript.StageMode = StageControllerScript.E_STAGE_MODE.STAGE_FAILED;
-        run.Host.RunFrames(3);
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.FAILED;
+        run.Seconds(2);
         Assert.True(display.ActiveInHierarchy);
+        Assert.Equal(1f, text.Alpha);
         StageControllerScript.StageMode = StageControllerScript.E_STAGE_MODE.STAGE_CLEAR;
         run.Host.RunFrames(1);
         Assert.False(display.ActiveInHierarchy);
