@@ -55,6 +55,23 @@ public sealed class StageTests
         Assert.True(GameObject.IsAlive(a));
     }
 
+    [Fact]
+    public void A_release_that_hits_nothing_keeps_the_pressed_piece_for_the_next_release()
+    {
+        var run = new GameRun();
+        run.Seconds(1);
+        var a = run.Pieces().Single(p => p.Name == "Luggage3");
+        var sky = new Vector2(540, 1900);
+        run.Host.Input.Press(FrontOf(a)).Release(sky);
+        run.Host.RunInput();
+        Assert.Same(a.Transform.Find("Body")!.GameObject, Controller(run).FirstTouchLuggage);
+        Assert.True(GameObject.IsAlive(a));
+
+        run.Host.Input.Press(sky).Release(FrontOf(a));
+        run.Host.RunInput();
+        Assert.False(GameObject.IsAlive(a));
+    }
+
     private static Vector2 FrontOf(GameObject piece)
     {
         var body = piece.Transform.Find("Body")!;
