@@ -160,3 +160,108 @@ public sealed class LevelRuleTests
         Assert.True(run.Fragile.Transform.Position.Y < 0.5f);
     }
 }
+
+/// <summary>A level that can no longer be cleared ends in the failed screen with its Retry.</summary>
+public sealed class StuckLevelTests
+{
+    /// <summary>Puts the object down at a spot without a drop test (as if it were its first contact).</summary>
+    private static void PutDown(GameRun run, Vector3 at)
+    {
+        run.FragileScript.PreHitPosY = 0f;
+        run.Fragile.Transform.Position = at;
+        run.Fragile.Transform.Rotation = Quaternion.Identity;
+        var body = run.Fragile.GetComponent<Rigidbody>()!;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
+    private static void Shelf(Vector3 top)
+    {
+        var shelf = new GameObject("Shelf");
+        shelf.Transform.Position = top - new Vector3(0, 0.1f, 0);
+        shelf.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.2f, 1f);
+    }
+
+    private static double RunUntilFailed(GameRun run, out bool failed)
+    {
+        double start = Time.TimeSinceLevelLoad;
+        failed = run.Host.RunUntil(() => run.GameMode == GlobalDataScript.E_GAME_MODE.FAILED, 60 * 12);
+        return Time.TimeSinceLevelLoad - start;
+    }
+
+    [Theory]
+    [InlineData("behind the pile", true)]
+    [InlineData("on a shelf with no luggage left below", true)]
+    [InlineData("on a shelf with luggage still below", false)]
+    [InlineData("on the ground in front", false)]
+    [InlineData("untouched on the pile", false)]
+    public void An_object_at_rest_where_no_carrier_can_ever_catch_it_fails_the_stage(string where, bool fails)
+    {
+        var run = Layouts.Rebuilt(2, 1, 0.45f, 6);
+        run.Seconds(1);
+        var chara = run.Chara;
+        switch (where)
+        {
+            case "behind the pile":
+                PutDown(run, new Vector3(0.45f, 0.05f, 1.6f));
+                break;
+            case "on a shelf with no luggage left below":
+                foreach (var p in run.Pieces()) GameObject.Destroy(p);
+                Shelf(new Vector3(3f, 1.5f, 0f));
+                PutDown(run, new Vector3(3f, 1.55f, 0f));
+                break;
+            case "on a shelf with luggage still below":
+                Shelf(new Vector3(3f, 1.5f, 0f));
+                PutDown(run, new Vector3(3f, 1.55f, 0f));
+                break;
+            case "on the ground in front":
+                // Held away from the carrier until it rests, then the carrier walks over and catches it.
+                chara.GameObject.SetActive(false);
+                PutDown(run, new Vector3(3f, 0.05f, -0.5f));
+                break;
+        }
+        var stage = run.Stage.GetComponent<StageControllerScript>()!;
+        double took = RunUntilFailed(run, out bool failed);
+        Assert.Equal(fails, failed);
+        Assert.Equal(fails, run.StageMode == StageControllerScript.E_STAGE_MODE.STAGE_FAILED);
+        if (fails)
+        {
+            // A few seconds of rest, then the usual failure: camera, break effect, failed screen.
+            Assert.InRange(took, StuckCheck.STUCK_SECONDS, StuckCheck.STUCK_SECONDS + 3);
+            Assert.NotNull(run.FragileScript.TempMydirection);
+            run.Host.RunFrames(1);
+            var retry = GameObject.FindObjectOfType<BtnRetryScript>();
+            Assert.NotNull(retry);
+            Assert.True(retry!.GameObject.ActiveInHierarchy);
+            retry.PointerUpUI();
+            run.Host.RunFrames(2);
+            Assert.Equal(StageControllerScript.E_STAGE_MODE.STAGE_PLAY, run.StageMode);
+            Assert.Equal(GlobalDataScript.E_GAME_MODE.PLAY, run.GameMode);
+            Assert.Equal(0f, run.Stage.GetComponent<StageControllerScript>()!.StuckTime);
+        }
+        else
+        {
+            Assert.Equal(0f, stage.StuckTime);
+        }
+        if (where == "on the ground in front")
+        {
+            chara.GameObject.SetActive(true);
+            Assert.True(run.RunToOutcome());
+        }
+    }
+
+    [Fact]
+    public void The_rest_must_last_the_whole_time_a_nudge_starts_the_count_again()
+    {
+        var run = Layouts.Rebuilt(2, 1, 0.45f, 6);
+        run.Seconds(1);
+        PutDown(run, new Vector3(0.45f, 0.05f, 1.6f));
+        var stage = run.Stage.GetComponent<StageControllerScript>()!;
+        Assert.True(run.Host.RunUntil(() => stage.StuckTime >= StuckCheck.STUCK_SECONDS - 1f, 400));
+        run.Fragile.GetComponent<Rigidbody>()!.Velocity = new Vector3(0.4f, 0, 0);
+        run.Host.RunFrames(1);
+        Assert.True(stage.StuckTime < 0.1f);
+        Assert.Equal(StageControllerScript.E_STAGE_MODE.STAGE_PLAY, run.StageMode);
+        Assert.True(run.Host.RunUntil(() => run.StageMode == StageControllerScript.E_STAGE_MODE.STAGE_FAILED, 400));
+    }
+}
