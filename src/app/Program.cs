@@ -165,13 +165,11 @@ namespace App
             EngineDemo.Register(engine);
             UiDemoScene.Register(engine);
             string first = RegisterGameScenes(engine);
-            if (options.Scene == null) return first;
-            if (!engine.HasScene(options.Scene))
-            {
-                Log.Error($"Scene '{options.Scene}' is not known; starting '{first}'. Known: {string.Join(", ", engine.SceneNames)}");
-                return first;
-            }
-            return options.Scene;
+            string start = options.Scene ?? first;
+            // The command line only lets the listed scenes through; each of them must be registered.
+            if (!engine.HasScene(start)) throw new InvalidOperationException($"Scene '{start}' is listed but not registered.");
+            Content.GameContent.PrepareStart(start);
+            return start;
         }
 
         /// <summary>The game's scenes, registered by content; returns the one the game starts in.</summary>
