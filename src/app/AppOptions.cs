@@ -43,7 +43,7 @@ public sealed class AppOptions
                             (default: $XDG_DATA_HOME/fragile-pile or ~/.local/share/fragile-pile)
           --reset           start from fresh progress
           --lang ja|en      language of the texts (default: the system language)
-          --debug           show the debug button
+          --debug           show the debug button and print the debug lines
           --window WxH      window size in pixels (default 540x960, smaller on small screens)
           --frames N        quit after N frames of 1/60 s each (headless default: 600)
           --screenshot FILE save the last frame (1080x1920 PNG) to FILE

@@ -35,8 +35,9 @@ namespace App
                 return UsageExit;
             }
 
-            // The bot prints a line per level and a summary; the game's own debug lines would bury them.
-            if (options.Autoplay && !options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
+            // The game's debug lines (level numbers, drop figures, step marks) are for testers: --debug shows
+            // them. Without it the console keeps to errors, and the bot's lines stand out.
+            if (!options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
             OpenStore(options);
             // The first read of the game data loads it from the store, so this comes after the store is open.
             if (options.Debug) GlobalDataScript.DebugFlg = true;
