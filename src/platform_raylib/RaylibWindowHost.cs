@@ -60,6 +60,7 @@ public sealed class RaylibWindowHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        Input.ListenToButtons();
         Raylib.SetWindowMinSize(54, 96);
         PlaceWindow(options);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
