@@ -35,8 +35,9 @@ namespace App
                 return UsageExit;
             }
 
-            // The bot prints a line per level and a summary; the game's own debug lines would bury them.
-            if (options.Autoplay && !options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
+            // The game's debug lines (level numbers, drop figures, step marks) are for testers: --debug shows
+            // them. Without it the console keeps to errors, and the bot's lines stand out.
+            if (!options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
             using var store = OpenStore(options, out string? problem, out int refusal);
             if (store == null)
             {
@@ -233,13 +234,11 @@ namespace App
             EngineDemo.Register(engine);
             UiDemoScene.Register(engine);
             string first = RegisterGameScenes(engine);
-            if (options.Scene == null) return first;
-            if (!engine.HasScene(options.Scene))
-            {
-                Log.Error($"Scene '{options.Scene}' is not known; starting '{first}'. Known: {string.Join(", ", engine.SceneNames)}");
-                return first;
-            }
-            return options.Scene;
+            string start = options.Scene ?? first;
+            // The command line only lets the listed scenes through; each of them must be registered.
+            if (!engine.HasScene(start)) throw new InvalidOperationException($"Scene '{start}' is listed but not registered.");
+            Content.GameContent.PrepareStart(start);
+            return start;
         }
 
         /// <summary>The game's scenes, registered by content; returns the one the game starts in.</summary>

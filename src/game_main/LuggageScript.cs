@@ -45,10 +45,9 @@ public sealed class LuggageScript : Component
     protected override void ContactStart(Collision collision)
     {
         if (!SoundFlg || Rg == null) return;
-        // Contacts are reported after the solver has stopped the piece, so the speed it hit with is the
-        // approach speed the contact carries; a piece still moving fast afterwards counts too.
-        float speed = MathF.Max(Rg.Velocity.Length(), collision.RelativeVelocity.Length());
-        if (speed <= 0.3f) return;
+        // Only the piece's own motion counts: a resting piece that something else runs into stays quiet.
+        // Its speed as it hit: by the time contacts are reported the solver has already stopped it.
+        if (collision.ImpactVelocity.Length() <= 0.3f) return;
 
         if (ColEffect != null && collision.Contacts.Count > 0)
         {

@@ -84,7 +84,25 @@ public sealed class StageControllerScript : Component
 
     protected override void FrameStep()
     {
-        if (StageMode == E_STAGE_MODE.STAGE_PLAY) TouchLuggage();
+        if (StageMode != E_STAGE_MODE.STAGE_PLAY) return;
+        TouchLuggage();
+        CheckStuck();
+    }
+
+    private readonly StuckCheck _stuck = new();
+
+    /// <summary>Seconds the object has lain where no carrier can ever catch it.</summary>
+    public float StuckTime => _stuck.StuckTime;
+
+    private void CheckStuck()
+    {
+        if (GlobalDataScript.GameMode != GlobalDataScript.E_GAME_MODE.PLAY) { _stuck.Reset(); return; }
+        if (!_stuck.Step(Transform, Time.DeltaTime)) return;
+        _stuck.Reset();
+        var obj = GameObject.FindWithTag("ImportantObject")?.GetComponent<ImportantObjectScript>();
+        if (obj == null) return;
+        Log.Debug("Out of every carrier's reach: the stage fails.");
+        obj.FailStage();
     }
 
     internal void Init()

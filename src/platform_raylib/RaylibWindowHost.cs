@@ -81,6 +81,7 @@ public sealed class RaylibWindowHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("the graphics library could not start on this display (GLFW or OpenGL failed to initialise)");
         Raylib.SetExitKey(KeyboardKey.Null);
+        Input.ListenToButtons();
         Raylib.SetWindowMinSize(54, 96);
         PlaceWindow(options);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);

@@ -35,7 +35,8 @@ public sealed class DataFolderTests : IDisposable
     public void A_second_copy_on_a_folder_in_use_says_so_and_stops_the_first_plays_on_and_a_crash_blocks_nothing()
     {
         string data = DataDir();
-        using var first = GameProcess.Start(Headless(data, int.MaxValue));
+        // --debug: its debug lines tell when it is up and holds the folder.
+        using var first = GameProcess.Start([.. Headless(data, int.MaxValue), "--debug"]);
         first.WaitUntilRunning();
 
         using var second = GameProcess.Run(Headless(data, 5));

@@ -187,6 +187,39 @@ public sealed class ResultFlowButtonTests : IDisposable
         Assert.Equal(0, counter.TmpNum);
     }
 
+    [Theory]
+    [InlineData("bonus again")]
+    [InlineData("no thanks")]
+    public void ClearBonusCreditsTheLevelOnceWhateverIsTappedDuringTheCoinFlight(string second)
+    {
+        (CoinCount, NowLevel, GameProgress, BonusUpGameCoinRate) = (100, 4, 10, 5);
+        GameObject button = null!, noThanks = null!;
+        _flow.Load(() =>
+        {
+            var canvas = FlowHost.Canvas();
+            var (counter, goal) = FlowHost.CoinCounter(canvas);
+            button = FlowHost.Button(canvas, "ClearBonusBtn", new Vector2(100, -400));
+            FlowHost.CoinAnim(button, counter, goal);
+            FlowHost.Trigger(button).AddPointerUp(button.AddComponent<BtnGameClearBonusScript>().PointerUpUI);
+            noThanks = FlowHost.Button(canvas, "ClearBonusNoThanks", new Vector2(100, -600));
+            FlowHost.Trigger(noThanks).AddPointerUp(noThanks.AddComponent<BtnNextLvScript>().PointerUpUI);
+        });
+        _flow.Frames(1);
+        (TempCoin, GameMode) = (12, E_GAME_MODE.BONUS_CLEAR);
+        var anim = button.GetComponent<CoinGetAnimScript>()!;
+
+        _flow.Tap(button);
+        Assert.Equal((160, 5, 15), (CoinCount, NowLevel, GameProgress));
+        Assert.NotEqual(CoinGetAnimScript.E_ANIM_MODE.END, anim.AnimMode);
+        Assert.NotEqual(CoinGetAnimScript.E_ANIM_MODE.IDLE, anim.AnimMode);
+        _flow.Tap(second == "no thanks" ? noThanks : button);
+        Assert.True(_flow.Host.RunUntil(() => GameMode == E_GAME_MODE.NEXT, 600));
+        _flow.Frames(5);
+
+        Assert.Equal((160, 5, 15), (CoinCount, NowLevel, GameProgress));
+        Assert.Single(Events());
+    }
+
     [Fact]
     public void ClearBonusWithNoCoinsLeavesInTheGrantFrame()
     {
