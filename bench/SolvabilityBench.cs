@@ -7,8 +7,9 @@ namespace Bench;
 
 /// <summary>
 /// How many of the levels the game presents can be cleared: first builds of sampled levels and seeds, as the
-/// game draws them (each new layout checked by the bot's solver and drawn again without a clear), each then
-/// searched widely. A start with no clear would trap a player, since a retry rebuilds the same pile.
+/// game draws them (each new layout checked by the bot's solver and drawn again without a clear; a layout
+/// the check found no clear for after every draw is searched widely). A clear counts when a fresh trial of
+/// its removals clears the level. A start with no clear would trap a player: a retry rebuilds the same pile.
 /// </summary>
 public sealed class SolvabilityBench : IBenchmark
 {
@@ -33,16 +34,19 @@ public sealed class SolvabilityBench : IBenchmark
             int level = pick.Next(2, 121), levelSeed = pick.Next(1, 1_000_000);
             if (i % shard[1] != shard[0]) continue;
             var prefs = LayoutVetting.ForLevel(GameSetup.StartOf(level, levelSeed).Prefs, level);
-            var (state, draws) = unchecked_
-                ? (LayoutVetting.Candidate(levelSeed, level, 0), 1)
-                : LayoutVetting.Vet(levelSeed, level, prefs, AutoplayDriver.PlanOptions);
+            // The game's own check (the bot's search); without a clear there, or for an unchecked draw, a wide search.
+            var (state, draws, clear) = unchecked_
+                ? (LayoutVetting.Candidate(levelSeed, level, 0), 1, null)
+                : LayoutVetting.VetWithClear(levelSeed, level, prefs, AutoplayDriver.PlanOptions);
             if (draws > 1) redrawn++;
             var start = new LevelStart(prefs, levelSeed, state);
-            var solution = LevelSolver.FindClear(start, options);
+            clear ??= LevelSolver.FindClear(start, options);
+            // A clear counts when a fresh trial of its removals clears the level.
+            bool clears = clear != null && LevelTrials.Play(start, clear.Removals).Outcome == TrialOutcome.Cleared;
             tried++;
-            if (solution != null) cleared++;
-            Console.WriteLine($"level {level,3} seed {levelSeed,6}: {(solution == null ? "NO CLEAR" : "cleared")}  draws {draws}  {Layout(start)}" +
-                (solution == null ? "" : $"  by {string.Join(" ", solution.Removals)}"));
+            if (clears) cleared++;
+            Console.WriteLine($"level {level,3} seed {levelSeed,6}: {(clears ? "cleared" : "NO CLEAR")}  draws {draws}  {Layout(start)}" +
+                (clear == null ? "" : $"  by {string.Join(" ", clear.Removals)}"));
         }
         Console.WriteLine($"summary: solvability starts={tried} cleared={cleared} unclearable={tried - cleared} redrawn={redrawn} " +
             $"checked={(unchecked_ ? "no" : "yes")} wall_s={sw.Elapsed.TotalSeconds:0}");

@@ -68,8 +68,11 @@ public static class Replay
         var vetting = new LayoutVetting(rec.Seed);
         LayoutPlan.Of(engine).Vetting = vetting;
         vetting.Prepare(GlobalDataScript.NowLevel, prefs.Snapshot);
-        StartScene.Register(engine, new AppOptions());
-        if (!engine.HasScene(rec.Scene))
+        try
+        {
+            StartScene.Register(engine, new AppOptions { Scene = rec.Scene });
+        }
+        catch (InvalidOperationException)
         {
             Console.Error.WriteLine($"FragilePile: cannot replay {options.Replay}: it starts in scene '{rec.Scene}', which this build does not have");
             return Program.UsageExit;

@@ -141,12 +141,20 @@ public sealed class LayoutVetting
     /// <summary>The first candidate whose start the solver clears, and how many were drawn.</summary>
     public static (GameRng State, int Draws) Vet(int seed, int level, IReadOnlyDictionary<string, PrefsValue> prefs, LevelSolver.Options options)
     {
+        var (state, draws, _) = VetWithClear(seed, level, prefs, options);
+        return (state, draws);
+    }
+
+    /// <summary>The same, with the clear found for the kept candidate (null when no draw had one).</summary>
+    public static (GameRng State, int Draws, LevelSolver.Solution? Clear) VetWithClear(int seed, int level, IReadOnlyDictionary<string, PrefsValue> prefs,
+        LevelSolver.Options options)
+    {
         GameRng state = Candidate(seed, level, 0);
         for (int draw = 0; draw < MaxDraws; draw++)
         {
             state = Candidate(seed, level, draw);
-            if (LevelSolver.FindClear(new LevelStart(prefs, seed, state), options) != null) return (state, draw + 1);
+            if (LevelSolver.FindClear(new LevelStart(prefs, seed, state), options) is { } clear) return (state, draw + 1, clear);
         }
-        return (state, MaxDraws);
+        return (state, MaxDraws, null);
     }
 }
