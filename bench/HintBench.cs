@@ -30,6 +30,10 @@ public sealed class HintBench : IBenchmark
         var normal = new List<double>();
         var during = new List<double>();
         double worstWork = 0, worstWorkDuring = 0;
+        var gcDuring = TimeSpan.Zero;
+        int gcsDuring = 0;
+        long trials0 = LevelTrials.TotalTrials;
+        double sim0 = LevelTrials.TotalSimSeconds;
 
         for (int l = 0; l < levels; l++)
         {
@@ -72,7 +76,11 @@ public sealed class HintBench : IBenchmark
                 input.KeyPress(Key.H);
                 double asked = Math.Max(clock.Elapsed.TotalMilliseconds, next);
                 searching = true;
+                var pause0 = GC.GetTotalPauseDuration();
+                int gc0 = GC.CollectionCount(0);
                 for (int f = 0; f < 60 * 20 && !lit; f++) Frame();
+                gcDuring += GC.GetTotalPauseDuration() - pause0;
+                gcsDuring += GC.CollectionCount(0) - gc0;
                 searching = false;
                 if (!lit) { line += " no answer in 20 s"; break; }
                 double ms = clock.Elapsed.TotalMilliseconds - asked;
@@ -93,9 +101,16 @@ public sealed class HintBench : IBenchmark
         double normalFrame = Stats.Median(normal);
         double worst = during.Count == 0 ? 0 : during.Max();
         double ratio = worst / normalFrame;
+        long trials = LevelTrials.TotalTrials - trials0;
+        double searchSeconds = latencies.Sum() / 1000;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames: normal {normalFrame:0.00} ms (median of {normal.Count}), worst during searches {worst:0.00} ms of {during.Count}; " +
             $"frame work: worst {worstWork:0.00} ms, worst during searches {worstWorkDuring:0.00} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames outside searches: p99 {Stats.Percentile(normal, 99):0.00} ms, worst {normal.Max():0.00} ms; during searches: p99 {Stats.Percentile(during, 99):0.00} ms; " +
+            $"collections during searches {gcsDuring} (paused {gcDuring.TotalMilliseconds:0} ms in all); " +
+            $"trials {trials} ({trials / Math.Max(1, latencies.Count)} a hint, {(LevelTrials.TotalSimSeconds - sim0) / Math.Max(1, trials):0.0} sim s each); " +
+            $"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"summary: hint levels={levels} median_ms={median:0} p95_ms={p95:0} worst_frame_ratio={ratio:0.00}"));
         return median <= 300 && p95 <= 1000 && ratio <= 1.5 ? 0 : 1;

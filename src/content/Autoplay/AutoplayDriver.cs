@@ -276,7 +276,7 @@ public sealed class AutoplayDriver : Component
         var w = _watcher!;
         if (!UseSolver || w.LevelStartState == null) return;
         var (start, pieces, options, removed) = (w.LevelStartState, w.Pieces.ToList(), CurrentOptions, w.Removed.ToList());
-        _firstPlan = Task.Run(() =>
+        _firstPlan = BackgroundWork.Run(() =>
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             var s = LevelSolver.FindClear(start, pieces, options, removed);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform;
 
 namespace Content.Autoplay;
 
@@ -34,7 +35,7 @@ public static class LevelSolver
     private sealed record Node(List<int> Removals, TrialResult Result);
 
     /// <summary>All cores but one: the one left is the live game's.</summary>
-    public static int DefaultWorkers => Math.Max(1, Environment.ProcessorCount - 1);
+    public static int DefaultWorkers => BackgroundWork.Threads;
 
     /// <summary>The luggage numbers of the level's pile, from a trial that removes nothing.</summary>
     public static IReadOnlyList<int> Pieces(LevelStart start) => LevelTrials.Play(start, Array.Empty<int>(), stopAfterTaps: 0).Remaining;
@@ -169,7 +170,7 @@ public static class TrialRunner
 
         int helpers = Math.Min(workers, count) - 1;
         for (int h = 0; h < helpers; h++)
-            ThreadPool.UnsafeQueueUserWorkItem(_ => { while (TakeAndRun()) { } }, null);
+            BackgroundWork.Post(() => { while (TakeAndRun()) { } });
 
         try
         {

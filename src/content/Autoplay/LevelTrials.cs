@@ -100,6 +100,9 @@ public static class LevelTrials
         var previous = Engine.Current;
         try
         {
+            // Nothing is taken over from an engine current here (the live game's text measure, say): a trial
+            // is the same on whichever thread it runs.
+            Engine.SetCurrent(null);
             var host = new HeadlessHost(seed: start.Seed, prefs: start.NewStore());
             GameContent.Register(host.Engine);
             // The pile is built in the scene's first frame from the numbers the live game's stage started from.

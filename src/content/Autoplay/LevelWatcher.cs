@@ -182,7 +182,7 @@ public sealed class HintScript : Component
     /// Frames from asking to the earliest moment the glow starts; the search plans for the player's next
     /// removal after that.
     /// </summary>
-    public const int LeadFrames = 12;
+    public const int LeadFrames = 6;
 
     private LevelWatcher? _watcher;
     private MeshRenderer? _glowing;
@@ -250,7 +250,7 @@ public sealed class HintScript : Component
         _searchRemoved = _watcher.Removed.Count;
         _showNotBefore = Time.FrameCount + LeadFrames;
         var cancel = _cancel = new CancellationTokenSource();
-        _search = Task.Run(() => question.Solve(cancel.Token));
+        _search = BackgroundWork.Run(() => question.Solve(cancel.Token));
     }
 
     private void ContinueHint()
