@@ -33,6 +33,7 @@ public sealed class HintBench : IBenchmark
         var gcDuring = TimeSpan.Zero;
         int gcsDuring = 0;
         long trials0 = LevelTrials.TotalTrials;
+        long allocated0 = GC.GetTotalAllocatedBytes();
         double sim0 = LevelTrials.TotalSimSeconds;
 
         for (int l = 0; l < levels; l++)
@@ -109,7 +110,8 @@ public sealed class HintBench : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames outside searches: p99 {Stats.Percentile(normal, 99):0.00} ms, worst {normal.Max():0.00} ms; during searches: p99 {Stats.Percentile(during, 99):0.00} ms; " +
             $"collections during searches {gcsDuring} (paused {gcDuring.TotalMilliseconds:0} ms in all); " +
-            $"trials {trials} ({trials / Math.Max(1, latencies.Count)} a hint, {(LevelTrials.TotalSimSeconds - sim0) / Math.Max(1, trials):0.0} sim s each); " +
+            $"trials {trials} ({trials / Math.Max(1, latencies.Count)} a hint, {(LevelTrials.TotalSimSeconds - sim0) / Math.Max(1, trials):0.0} sim s each, " +
+            $"{(GC.GetTotalAllocatedBytes() - allocated0) / Math.Max(1, trials) / 1e6:0.0} MB allocated each); " +
             $"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"summary: hint levels={levels} median_ms={median:0} p95_ms={p95:0} worst_frame_ratio={ratio:0.00}"));
