@@ -94,6 +94,9 @@ public sealed class Scene
     /// <summary>An object became active in the hierarchy or a component was enabled.</summary>
     internal void ActivationChanged() => _activations++;
 
+    /// <summary>Counts activations, so a waiting component can tell whether it is worth another look.</summary>
+    internal int Activations => _activations;
+
     internal void RunStarts()
     {
         while (PendingStart.Count > 0 || (_waitingStart.Count > 0 && _activationsSeen != _activations))
