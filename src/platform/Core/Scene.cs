@@ -55,6 +55,8 @@ public sealed class Scene
         AllComponents.Add(c);
         if ((c.Hooks & HookMask.FrameStep) != 0) FrameSteppers.Add(c);
         if ((c.Hooks & HookMask.PhysicsStep) != 0) PhysicsSteppers.Add(c);
+        // A new contact listener on a body hears of the touches that body already has.
+        if ((c.PhysicsHooks & PhysicsHooks.Contact) != 0 && c.GameObject.Transform.Body is { } body) Physics.ContactsChanged(body);
         PendingStart.Add(c);
     }
 
