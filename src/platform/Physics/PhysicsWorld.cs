@@ -11,15 +11,11 @@ namespace Platform;
 /// The rigid-body world of one scene, on Jitter2. Each fixed step: push moved transforms and
 /// kinematic bodies, step Jitter single-threaded in its deterministic mode, write dynamic bodies
 /// back, then send contact and trigger callbacks sorted by object id, so a replay is identical.
-/// Bodies are made at the first step (or ray cast) after their components were added.
-/// </summary>
-/// <summary>
-/// The rigid-body world of one scene, on Jitter2. Each fixed step: push moved transforms and
-/// kinematic bodies, step Jitter single-threaded in its deterministic mode, write dynamic bodies
-/// back, then send contact and trigger callbacks sorted by object id, so a replay is identical.
 /// Bodies are made at the first step (or ray cast) after their components were added. Nothing is
-/// polled: transforms report their moves, components their changes, Jitter its awake bodies, so a
-/// resting pile costs what Jitter's own step costs.
+/// polled: transforms report their moves, components their changes, Jitter its awake bodies and the
+/// contacts that began or ended, so a resting pile costs what Jitter's own step costs. Contacts,
+/// 3D triggers and 2D triggers each keep their own books (ContactTracker, TriggerTracker,
+/// Trigger2DTracker); their callbacks go out together through one queue.
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
