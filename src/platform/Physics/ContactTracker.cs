@@ -328,8 +328,10 @@ internal sealed class ContactTracker(PhysicsEventQueue events)
         var rel = pair.A.PreVelocity - pair.B.PreVelocity;
         pair.ForA.Rigidbody = pair.B.Rigidbody;
         pair.ForA.RelativeVelocity = rel;
+        pair.ForA.ImpactVelocity = pair.A.PreVelocity;
         pair.ForB.Rigidbody = pair.A.Rigidbody;
         pair.ForB.RelativeVelocity = -rel;
+        pair.ForB.ImpactVelocity = pair.B.PreVelocity;
     }
 
     private void Emit(ContactPair pair, PhysicsEventKind kind)
