@@ -110,7 +110,7 @@ public sealed class LevelWatcher : Component
     /// Search settings of a hint: a clear that survives small differences of position and a player who
     /// takes a second or two over each piece.
     /// </summary>
-    public static LevelSolver.Options HintOptions { get; set; } = new(MaxTrials: 300, ReplayWaitFrames: 90);
+    public static LevelSolver.Options HintOptions { get; } = new(MaxTrials: 300, ReplayWaitFrames: 90);
 
     /// <summary>
     /// The question a search for the next piece answers, taken from the level as it stands (null outside
