@@ -98,7 +98,7 @@ public sealed class LayoutVetting
             // Only the next level is kept waiting; older answers are not needed again.
             foreach (int old in _checks.Keys.Where(l => l < level - 1).ToList()) _checks.Remove(old);
             var start = ForLevel(prefs, level);
-            _checks[level] = Task.Run(() =>
+            _checks[level] = BackgroundWork.Run(() =>
             {
                 var r = Vet(_seed, level, start, Options);
                 if (r.Draws > 1) Interlocked.Add(ref _redraws, r.Draws - 1);
