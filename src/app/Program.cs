@@ -37,6 +37,7 @@ namespace App
 
             // The bot prints a line per level and a summary; the game's own debug lines would bury them.
             if (options.Autoplay && !options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
+            AutoplayDriver.Careless = options.Careless;
             OpenStore(options);
             // The first read of the game data loads it from the store, so this comes after the store is open.
             if (options.Debug) GlobalDataScript.DebugFlg = true;

@@ -150,8 +150,8 @@ public static class BreakEffects
 
     private static void BuildBlast(BreakSite s)
     {
-        // The blast goes off where the bomb was when it failed, not where its frozen body ends up.
-        var centre = s.FailedAt;
+        // The blast goes off where the effect was placed, in front of the camera's last pose.
+        var centre = s.EffectAt;
         s.MoveTo(centre);
         var burst = s.BurstLuggage(centre, FragileKinds.Bomb.BreakRadius);
 
@@ -247,6 +247,7 @@ public sealed class BreakSite
     {
         _object = effect.Transform.Parent?.GameObject.GetComponent<ImportantObjectScript>();
         var at = effect.Transform.Position;
+        EffectAt = at;
         // The surface below: the failing contact's height, else the nearest collider under the object.
         float surface = at.Y;
         if (_object != null && _object.PreHitPosY != 0f && _object.PreHitPosY <= at.Y + 0.05f && _object.PreHitPosY > at.Y - 0.5f)
@@ -260,17 +261,10 @@ public sealed class BreakSite
         Root.Transform.Position = p;
     }
 
-    /// <summary>World position of the object when it failed (the camera's fly-to target), else the site.</summary>
-    public Vector3 FailedAt
-    {
-        get
-        {
-            var cam = Camera.Main?.GetComponent<CameraMoveScript>();
-            var stage = GameObject.FindWithTag("Stage");
-            if (cam != null && cam.FailedFlg && stage != null) return stage.Transform.TransformPoint(cam.CameraFaileDestinationPos);
-            return Root.Transform.Position;
-        }
-    }
+    /// <summary>World position of the effect object when it started.</summary>
+    public Vector3 EffectAt { get; }
+
+    private Vector3 BombCentre => _object != null ? _object.Transform.Position + new Vector3(0, 0.14f, 0) : EffectAt;
 
     public void MoveTo(Vector3 world) => Root.Transform.Position = world;
 
@@ -364,7 +358,11 @@ public sealed class BreakSite
                 var half = box.Size / 2;
                 var nearest = Vector3.Clamp(local, -half, half);
                 var nearestWorld = body.TransformPoint(nearest);
-                if (Vector3.Distance(nearestWorld, centre) <= radius) BurstPiece(pieces, body, box.Size, rend, centre);
+                // A piece in the blast bursts; so does one the bomb's own body now lies in, which a stand-in
+                // with a body of its own would throw about.
+                bool inBlast = Vector3.Distance(nearestWorld, centre) <= radius;
+                bool onBomb = _object != null && Vector3.Distance(body.TransformPoint(Vector3.Clamp(body.InverseTransformPoint(BombCentre), -half, half)), BombCentre) < 0.25f;
+                if (inBlast || onBomb) BurstPiece(pieces, body, box.Size, rend, centre);
                 else StandIn(standing.Transform, piece.Transform);
             }
         }
@@ -385,7 +383,9 @@ public sealed class BreakSite
             var away = world - centre;
             away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : new Vector3(Range(-1, 1), 1, Range(-1, 1));
             var v = away * Range(2f, 4.5f) + new Vector3(0, Range(1.5f, 3.5f), 0);
-            float s = Range(0.06f, 0.16f) * MathF.Min(1f, MathF.Max(size.X, size.Y) * 0.8f + 0.3f);
+            // Nothing flies into the camera, which looks at the blast from the front.
+            v.Z = MathF.Max(v.Z, Range(-0.2f, 0.6f));
+            float s = Range(0.05f, 0.12f) * MathF.Min(1f, MathF.Max(size.X, size.Y) * 0.8f + 0.3f);
             var o = pieces.Add("Fragment", BreakMeshes.Chunk(i % 5), i % 3 == 0 ? burnt : own, world - Root.Transform.Position, v,
                 new Vector3(Range(-1, 1), Range(-1, 1), Range(-1, 1)), Range(300f, 900f), s * 0.4f - Root.Transform.Position.Y, 0f, shadow: true);
             o.Transform.LocalScale = new Vector3(s * Range(0.8f, 1.6f), s * Range(0.5f, 1f), s * Range(0.8f, 1.4f));
@@ -393,13 +393,20 @@ public sealed class BreakSite
         }
     }
 
-    /// <summary>Copies what a piece looks like (its body and trim) to where it stands; no physics.</summary>
+    /// <summary>
+    /// A stand-in for a piece out of the blast's reach: its body and trim where it stood, with a body of its
+    /// own, so the rest of the pile goes on standing, or falling, as it was.
+    /// </summary>
     private void StandIn(Transform parent, Transform piece)
     {
         var copy = new GameObject(piece.GameObject.Name + "Standing");
         copy.Transform.SetParent(parent, false);
         copy.Transform.Position = piece.Position;
         copy.Transform.Rotation = piece.Rotation;
+        var original = piece.GameObject.GetComponent<Rigidbody>();
+        var rb = copy.AddComponent<Rigidbody>();
+        rb.Mass = original?.Mass ?? 1.5f;
+        rb.AngularDrag = original?.AngularDrag ?? 0.05f;
         for (int i = 0; i < piece.ChildCount; i++)
         {
             var child = piece.GetChild(i);
@@ -417,6 +424,10 @@ public sealed class BreakSite
             var box = child.GameObject.GetComponent<BoxCollider>();
             if (box != null)
             {
+                var collider = part.AddComponent<BoxCollider>();
+                collider.Size = box.Size;
+                collider.Center = box.Center;
+                collider.Friction = box.Friction;
                 var h = box.Size / 2;
                 var w = piece.Position;
                 _standing.Add((w - h, w + h));

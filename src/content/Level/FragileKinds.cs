@@ -49,7 +49,7 @@ public static class FragileKinds
         Mesh = FragileMeshes.Bomb,
         BreakEffect = BreakEffects.Bomb,
         // Luggage within this distance of the blast bursts; the rest of the pile stays.
-        BreakRadius = 0.75f,
+        BreakRadius = 0.45f,
         FailedPicture = FailedPictures.Bomb,
     };
 
