@@ -308,7 +308,7 @@ public sealed class AutoplayDriver : Component
         var w = _watcher!;
         if (w.LevelStartState != null) Stats.LevelEnded?.Invoke(w.LevelStartState, w.Removed.ToList(), cleared);
         Stats.Report?.Invoke(
-            $"level {w.Level} ({ObjectName()}): {(cleared ? "cleared" : "failed")} after {_levelTaps} taps, " +
+            $"level {w.Level}: {(cleared ? "cleared" : "failed")} after {_levelTaps} taps ({ObjectName()}), " +
             $"{(Time.FrameCount - w.StartFrame) / 60.0:0.0} s played" + (UseSolver ? $", planned {_levelPlans}x in {_levelPlanMs:0} ms" : "") +
             (_diverged ? ", went off plan" : _planFound || !UseSolver ? "" : ", no plan found"));
         _buttonAt = Time.TimeSinceLevelLoad + 1.0f;
