@@ -64,8 +64,11 @@ public class FragileKindTests
             var bar = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(euler));
             Assert.Equal(1f, MathF.Abs(bar.X), 3);
         }
-        // It rests on a face of its hexagon: two corners at each end touch the floor, none goes below.
-        Assert.Equal(4, dumbbell.Hull.Count(p => MathF.Abs(p.Y) < 1e-4f));
+        // It rests on a broad flat base (two corners at each end at the floor, none below), so it does not
+        // roll off the pile's shallow depth.
+        var floor = dumbbell.Hull.Where(p => MathF.Abs(p.Y) < 1e-4f).ToArray();
+        Assert.Equal(4, floor.Length);
+        Assert.True(floor.Max(p => p.X) - floor.Min(p => p.X) >= 0.15f);
         Assert.All(dumbbell.Hull, p => Assert.True(p.Y > -1e-4f));
     }
 

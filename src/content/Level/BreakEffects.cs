@@ -135,9 +135,9 @@ public static class BreakEffects
     {
         s.Part("Cracks", BreakMeshes.Cracks(301, 0.55f), Crack, new Vector3(0, 0.007f, 0), 0.05f)
             .Transform.LocalEulerAngles = new Vector3(0, s.Range(0, 360), 0);
-        var dent = s.Stain("Dent", 302, Color.Lerp(Crack, Palette.Floor, 0.35f), 0.05f, 0.3f);
+        var dent = s.Stain("Dent", 302, Color.Lerp(Crack, Palette.FloorRing, 0.3f), 0.05f, 0.3f);
         dent.Transform.LocalPosition = new Vector3(0, 0.006f, 0);
-        dent.Transform.LocalScale = new Vector3(0.11f, 1, 0.28f);
+        dent.Transform.LocalScale = new Vector3(0.09f, 1, 0.2f);
         var chipMat = new Material("FloorChip", Color.Lerp(Palette.Floor, Palette.FloorRing, 0.5f)) { Glossiness = 0.1f };
         var darkMat = new Material("FloorChipDark", Palette.FloorRing) { Glossiness = 0.1f };
         var pieces = s.Pieces();
@@ -153,37 +153,35 @@ public static class BreakEffects
         // The blast goes off where the effect was placed, in front of the camera's last pose.
         var centre = s.EffectAt;
         s.MoveTo(centre);
+        // The bomb's hidden body stays where it was put, so the camera that follows it keeps the blast in view.
+        s.HoldObject();
         var burst = s.BurstLuggage(centre, FragileKinds.Bomb.BreakRadius);
 
-        var core = s.Part("Core", Mesh.Sphere(0.5f, 24, 12), Color.FromRgb(255, 236, 160), new Vector3(0, 0.15f, 0), 0f);
-        var coreMat = core.GetComponent<MeshRenderer>()!.SharedMaterials[0];
-        coreMat.Unlit = true;
-        coreMat.Emission = new Color(1f, 0.9f, 0.5f, 1f);
-        core.GetComponent<MeshRenderer>()!.CastShadow = false;
-        core.Transform.LocalScale = Vector3.Zero;
-        var anim = core.AddComponent<SimpleAnimation>();
-        anim.Clip = new AnimationClip("boom", loop: false)
-            .Scale("", KeyInterpolation.Smooth, (0f, new Vector3(0.2f)), (0.08f, new Vector3(0.9f)), (0.25f, new Vector3(0.5f)), (0.35f, Vector3.Zero));
-        anim.Play();
-
-        var fire = s.Particles("Fire", ParticleLook.Soft, 44, new Color(1f, 0.5f, 0.1f, 1f), new FloatRange(1f, 2.8f),
-            new FloatRange(0.25f, 0.5f), new FloatRange(0.35f, 0.8f), new Vector3(0, 1.2f, 0), new Color(1f, 0.85f, 0.35f, 1f));
-        fire.Additive = true;
-        fire.EndSize = 1.9f;
-        fire.Drag = 3f;
+        // A ball of fire that billows out and darkens into smoke, a brief glow inside it, and flames that
+        // keep licking up from the crater for a while.
+        var fire = s.Particles("Fire", ParticleLook.Smoke, 40, new Color(1f, 0.62f, 0.12f, 1f), new FloatRange(0.8f, 2.2f),
+            new FloatRange(0.3f, 0.5f), new FloatRange(0.5f, 0.9f), new Vector3(0, 1.4f, 0), new Color(1f, 0.86f, 0.3f, 1f));
+        fire.EndSize = 2.2f;
+        fire.Drag = 3.5f;
         fire.Shape = ParticleShape.Sphere;
-        fire.EndTint = new Color(0.8f, 0.25f, 0.1f, 0f);
-        var flames = s.Particles("Flames", ParticleLook.Soft, 0, new Color(1f, 0.45f, 0.08f, 1f), new FloatRange(0.3f, 0.8f),
-            new FloatRange(0.12f, 0.25f), new FloatRange(0.4f, 0.7f), new Vector3(0, 1.5f, 0), new Color(1f, 0.8f, 0.3f, 1f));
-        flames.Additive = true;
+        fire.Radius = 0.15f;
+        fire.EndTint = new Color(0.35f, 0.12f, 0.06f, 0f);
+        var glow = s.Particles("Glow", ParticleLook.Soft, 12, new Color(1f, 0.75f, 0.35f, 0.9f), new FloatRange(0.3f, 1f),
+            new FloatRange(0.4f, 0.7f), new FloatRange(0.15f, 0.3f), Vector3.Zero);
+        glow.Additive = true;
+        glow.EndSize = 1.6f;
+        var flames = s.Particles("Flames", ParticleLook.Smoke, 0, new Color(1f, 0.55f, 0.1f, 1f), new FloatRange(0.5f, 1.1f),
+            new FloatRange(0.14f, 0.26f), new FloatRange(0.35f, 0.6f), new Vector3(0, 2f, 0), new Color(1f, 0.82f, 0.25f, 1f));
         flames.Duration = 1.6f;
-        flames.RateOverTime = 30f;
+        flames.RateOverTime = 36f;
         flames.Bursts.Clear();
         flames.Shape = ParticleShape.Cone;
-        flames.Radius = 0.25f;
-        flames.EndSize = 0.4f;
+        flames.Radius = 0.3f;
+        flames.ConeAngle = 15f;
+        flames.EndSize = 0.3f;
+        flames.EndTint = new Color(0.8f, 0.2f, 0.05f, 0f);
         flames.Transform.LocalPosition = new Vector3(0, s.FloorBelow(centre) - centre.Y, 0);
-        var sparks = s.Particles("Sparks", ParticleLook.Spark, 40, new Color(1f, 0.85f, 0.3f, 1f), new FloatRange(2.5f, 6f),
+        var sparks = s.Particles("Sparks", ParticleLook.Spark, 40, new Color(1f, 0.62f, 0.16f, 1f), new FloatRange(2.5f, 6f),
             new FloatRange(0.03f, 0.07f), new FloatRange(0.4f, 0.9f), new Vector3(0, -5f, 0), new Color(1f, 0.5f, 0.1f, 1f));
         sparks.Additive = true;
         var smoke = s.Particles("Smoke", ParticleLook.Smoke, 26, new Color(0.26f, 0.25f, 0.27f, 0.9f), new FloatRange(0.6f, 1.6f),
@@ -263,6 +261,16 @@ public sealed class BreakSite
 
     /// <summary>World position of the effect object when it started.</summary>
     public Vector3 EffectAt { get; }
+
+    /// <summary>Stops the broken object's hidden body where it is.</summary>
+    public void HoldObject()
+    {
+        var body = _object?.GetComponent<Rigidbody>();
+        if (body == null) return;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.IsKinematic = true;
+    }
 
     private Vector3 BombCentre => _object != null ? _object.Transform.Position + new Vector3(0, 0.14f, 0) : EffectAt;
 

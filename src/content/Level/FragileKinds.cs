@@ -104,19 +104,19 @@ public static class FragileKinds
     /// <summary>The hull's ring radius at a share u of its height: wider below the middle, narrower at the top.</summary>
     internal static float EggHullRadius(float u) => 0.12f * MathF.Sqrt(MathF.Max(0, 1 - MathF.Pow(2 * u - 1, 2))) * (1.08f - 0.16f * u);
 
-    /// <summary>A hexagonal prism along Z, a flat face down: the dumbbell's bar and weights as one hull.</summary>
+    /// <summary>
+    /// The dumbbell's bar and weights as one hull along Z: the weights' outline with a broad flat base and
+    /// top, so that, lying across the pile, it does not roll towards the camera or away from it.
+    /// </summary>
     private static Vector3[] DumbbellHull()
     {
-        const float r = 0.11f, half = 0.25f;
+        const float half = 0.25f;
+        var outline = new Vector2[] { new(-0.1f, 0f), new(0.1f, 0f), new(0.11f, 0.06f), new(0.11f, 0.13f), new(0.1f, 0.19f), new(-0.1f, 0.19f), new(-0.11f, 0.13f), new(-0.11f, 0.06f) };
         var pts = new List<Vector3>();
-        for (int k = 0; k < 6; k++)
+        foreach (var p in outline)
         {
-            // Corners at multiples of 60 degrees: a face, not an edge, lies flat at y = 0.
-            float a = k * MathF.PI / 3;
-            float y = r * MathF.Sin(a) + r * MathF.Sin(MathF.PI / 3);
-            float x = r * MathF.Cos(a);
-            pts.Add(new Vector3(x, y, -half));
-            pts.Add(new Vector3(x, y, half));
+            pts.Add(new Vector3(p.X, p.Y, -half));
+            pts.Add(new Vector3(p.X, p.Y, half));
         }
         return pts.ToArray();
     }

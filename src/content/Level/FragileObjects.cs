@@ -106,19 +106,19 @@ public static class FragileMeshes
         return Lathe("Egg", profile.ToArray(), 28, EggShell);
     }
 
-    // The hull's hexagon (radius 0.11) rests on a face: its axis is 0.11 * sin 60 above the floor.
-    private const float DumbbellAxis = 0.0953f;
+    // The bar's height: halfway up the weights, whose flat bases rest on the floor like the hull's.
+    private const float DumbbellAxis = 0.095f;
 
     public static Mesh Dumbbell()
     {
-        // A bar with a weight at each end along Z; the hull is the hexagonal prism around it.
+        // A bar with a weight plate and a chrome collar at each end along Z, in the hull's outline.
         var parts = new List<(Mesh, Matrix4x4)>
         {
             (Mesh.Cylinder(0.028f, 0.34f, 16), AlongZ * At(0, DumbbellAxis, 0)),
-            (Mesh.Cylinder(0.108f, 0.07f, 6), AlongZ * At(0, DumbbellAxis, -0.2f)),
-            (Mesh.Cylinder(0.108f, 0.07f, 6), AlongZ * At(0, DumbbellAxis, 0.2f)),
-            (Mesh.Cylinder(0.08f, 0.03f, 20), AlongZ * At(0, DumbbellAxis, -0.25f)),
-            (Mesh.Cylinder(0.08f, 0.03f, 20), AlongZ * At(0, DumbbellAxis, 0.25f)),
+            (Mesh.RoundedBox(0.22f, 0.19f, 0.075f, 0.03f), At(0, DumbbellAxis, -0.2f)),
+            (Mesh.RoundedBox(0.22f, 0.19f, 0.075f, 0.03f), At(0, DumbbellAxis, 0.2f)),
+            (Mesh.RoundedBox(0.16f, 0.135f, 0.03f, 0.02f), At(0, DumbbellAxis, -0.25f)),
+            (Mesh.RoundedBox(0.16f, 0.135f, 0.03f, 0.02f), At(0, DumbbellAxis, 0.25f)),
             (Mesh.Cylinder(0.034f, 0.1f, 16), AlongZ * At(0, DumbbellAxis, 0)),
         };
         return Mesh.Combine("Dumbbell", parts, partColors: new[] { Chrome, Iron, Iron, Chrome, Chrome, Iron });
