@@ -181,9 +181,9 @@ public static class BreakEffects
         flames.EndSize = 0.3f;
         flames.EndTint = new Color(0.8f, 0.2f, 0.05f, 0f);
         flames.Transform.LocalPosition = new Vector3(0, s.FloorBelow(centre) - centre.Y, 0);
-        var sparks = s.Particles("Sparks", ParticleLook.Spark, 40, new Color(1f, 0.62f, 0.16f, 1f), new FloatRange(2.5f, 6f),
-            new FloatRange(0.03f, 0.07f), new FloatRange(0.4f, 0.9f), new Vector3(0, -5f, 0), new Color(1f, 0.5f, 0.1f, 1f));
-        sparks.Additive = true;
+        // Embers: glowing bits that arc out and fall.
+        s.Particles("Embers", ParticleLook.Soft, 36, new Color(1f, 0.55f, 0.1f, 1f), new FloatRange(2.5f, 5.5f),
+            new FloatRange(0.035f, 0.07f), new FloatRange(0.5f, 1f), new Vector3(0, -6f, 0), new Color(1f, 0.8f, 0.25f, 1f));
         var smoke = s.Particles("Smoke", ParticleLook.Smoke, 26, new Color(0.26f, 0.25f, 0.27f, 0.9f), new FloatRange(0.6f, 1.6f),
             new FloatRange(0.3f, 0.55f), new FloatRange(1.4f, 2.4f), new Vector3(0, 0.9f, 0), new Color(0.42f, 0.4f, 0.4f, 0.85f));
         smoke.EndSize = 2.6f;
