@@ -161,7 +161,8 @@ public sealed class CharaControllerScript : Component
         t.SetParent(Transform, true);
         t.LocalRotation = MathUtil.Euler(0, 0, 0);
         t.LocalPosition = new Vector3(0, 2, 0);
-        if (FragileKind.Of(PrefsStore.GetInt(SAVE_OBJ_NUM, 0)) is { } kind)
+        int kindNumber = StoredValue.Int(SAVE_OBJ_NUM, 0, 0, StageControllerScript.IMPORTANT_OBJECT_KIND_NUM);
+        if (FragileKind.Of(kindNumber) is { } kind)
         {
             t.LocalRotation = MathUtil.Euler(kind.CatchEuler.X, kind.CatchEuler.Y, kind.CatchEuler.Z);
             t.LocalPosition = kind.CatchPosition;
