@@ -28,7 +28,8 @@ public static class FragileKinds
         Number = (int)ImportantObjectCommonScript.E_IMPORTANT_OBJECT.DUMBBELL,
         Name = "Dumbbell",
         Mass = 1.5f,
-        Friction = 0.4f,
+        // Lying across the pile it could slide off the pile's shallow depth: a little more grip than bare iron.
+        Friction = 0.5f,
         Hull = DumbbellHull(),
         Mesh = FragileMeshes.Dumbbell,
         // The bar runs along the object's Z, so the quarter turn shows it side-on to the camera.
