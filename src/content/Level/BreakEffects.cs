@@ -108,16 +108,14 @@ public static class BreakEffects
         }
 
         // The bottle itself: the base stays, the neck topples over, and glass flies everywhere.
-        var glass = new Material("Glass", Color.White) { Glossiness = 0.9f };
+        var glass = new Material("Glass", Glass) { Glossiness = 0.9f };
         var glassFlat = new Material("GlassShard", Glass) { Glossiness = 0.95f };
         var glassPale = new Material("GlassShardLight", GlassLight) { Glossiness = 0.95f };
-        var baseMesh = BreakMeshes.BrokenBase();
         var pieces = s.Pieces();
-        var bottom = pieces.Add("BrokenBase", baseMesh, new Material("Glass", Glass) { Glossiness = 0.9f }, new Vector3(-0.02f, 0, 0.01f),
+        var bottom = pieces.Add("BrokenBase", BreakMeshes.BrokenBase(), glass, new Vector3(-0.02f, 0, 0.01f),
             Vector3.Zero, Vector3.UnitY, 0f, 0f);
         bottom.Transform.LocalEulerAngles = new Vector3(0, s.Range(0, 360), 0);
-        _ = glass;
-        var neck = pieces.Add("BrokenNeck", BreakMeshes.BrokenNeck(), new Material("Glass", Glass) { Glossiness = 0.9f }, new Vector3(0.02f, 0.12f, 0),
+        var neck = pieces.Add("BrokenNeck", BreakMeshes.BrokenNeck(), glass, new Vector3(0.02f, 0.12f, 0),
             new Vector3(0.55f, 0.6f, -0.1f), new Vector3(0.1f, 0, -1), 260f, 0.03f);
         neck.Transform.LocalEulerAngles = new Vector3(0, 0, -20);
         for (int i = 0; i < 18; i++)
@@ -155,7 +153,7 @@ public static class BreakEffects
         s.MoveTo(centre);
         // The bomb's hidden body stays where it was put, so the camera that follows it keeps the blast in view.
         s.HoldObject();
-        var burst = s.BurstLuggage(centre, FragileKinds.Bomb.BreakRadius);
+        s.BurstLuggage(centre, FragileKinds.Bomb.BreakRadius);
 
         // A ball of fire that billows out and darkens into smoke, a brief glow inside it, and flames that
         // keep licking up from the crater for a while.
@@ -206,7 +204,6 @@ public static class BreakEffects
         s.Spread(scorch, floor - centre.Y + 0.008f, Vector3.Zero, new Vector3(0.5f, 1, 0.34f), 0.02f, 0.25f);
         var ring = s.Stain("ScorchEdge", 402, Char, 0.02f, 0.3f);
         s.Spread(ring, floor - centre.Y + 0.006f, Vector3.Zero, new Vector3(0.66f, 1, 0.44f), 0f, 0.3f);
-        _ = burst;
     }
 }
 
