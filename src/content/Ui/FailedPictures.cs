@@ -100,9 +100,12 @@ public static class FailedPictures
         c.FillSoft(Shape.Circle(256, 262, 60), 24, new Color(1, 1, 1, 0.9f));
         // The bomb's shell, blown apart, and its fuse.
         var shellPaint = Paint.Radial(new Vector2(130, 380), 90, Rgb(90, 94, 108), Rgb(24, 26, 32));
-        var left = Shape.Circle(120, 400, 70).Subtract(Shape.Polygon(new Vector2(120, 300), new Vector2(150, 360), new Vector2(130, 410), new Vector2(170, 470), new Vector2(260, 470), new Vector2(260, 300)));
+        // Each half has a jagged edge where the shell split.
+        var left = Shape.Circle(120, 400, 70).Intersect(Shape.Polygon(new Vector2(30, 310), new Vector2(128, 318), new Vector2(112, 356),
+            new Vector2(140, 384), new Vector2(116, 420), new Vector2(134, 452), new Vector2(110, 490), new Vector2(30, 490)));
         c.Fill(left, shellPaint);
-        var right = Shape.Circle(396, 396, 66).Subtract(Shape.Polygon(new Vector2(396, 300), new Vector2(370, 350), new Vector2(390, 400), new Vector2(350, 470), new Vector2(250, 470), new Vector2(250, 300)));
+        var right = Shape.Circle(396, 396, 66).Intersect(Shape.Polygon(new Vector2(480, 310), new Vector2(392, 316), new Vector2(410, 350),
+            new Vector2(380, 380), new Vector2(404, 414), new Vector2(378, 446), new Vector2(400, 490), new Vector2(480, 490)));
         c.Fill(right, Paint.Radial(new Vector2(420, 370), 90, Rgb(90, 94, 108), Rgb(24, 26, 32)));
         c.FillSoft(Shape.Circle(96, 372, 12), 8, new Color(1, 1, 1, 0.5f));
         c.Fill(Shape.Line(400, 90, 440, 50, 10), Rgb(206, 170, 110));
