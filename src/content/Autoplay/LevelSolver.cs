@@ -108,6 +108,24 @@ public static class LevelSolver
         return fallback;
     }
 
+    /// <summary>
+    /// The next removal of a careless player: the first piece whose removal, after those already made,
+    /// breaks the object in a trial; else the first that leaves the level undecided; null when none is left.
+    /// </summary>
+    public static int? FindFailure(LevelStart start, IReadOnlyList<int> pieces, IReadOnlyList<int> madeSoFar)
+    {
+        int? undecided = null;
+        foreach (int piece in pieces)
+        {
+            if (madeSoFar.Contains(piece)) continue;
+            var removals = madeSoFar.Append(piece).ToList();
+            var trial = LevelTrials.Play(start, removals);
+            if (trial.Outcome == TrialOutcome.Failed) return piece;
+            if (trial.Outcome == TrialOutcome.Undecided) undecided ??= piece;
+        }
+        return undecided;
+    }
+
     /// <summary>Lower is better: the object near the ground, without having ridden a support far down.</summary>
     private static float Score(TrialResult r) => r.ObjectHeight + 3f * MathF.Max(0f, r.Ride - 0.25f);
 
