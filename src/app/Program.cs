@@ -50,6 +50,8 @@ namespace App
             var engine = new Engine(seed: options.Seed ?? (options.Headless ? 1 : Environment.TickCount));
             engine.Services = new DesktopPlatformServices { LanguageOverride = options.Lang };
 
+            // Nothing shows a picture without a window: the art keeps its sizes, not its pixels.
+            if (options.Headless) Sprites.DrawNoPixels();
             string start = StartScene.Register(engine, options);
             return options.Headless ? RunHeadless(engine, options, start) : RunWindowed(engine, options, start);
         }
@@ -249,3 +251,4 @@ namespace App
         }
     }
 }
+
