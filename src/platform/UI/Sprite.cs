@@ -30,13 +30,16 @@ public sealed class Sprite
     public int Version { get; private set; }
     public SpriteBorder Border { get; set; }
 
-    public Sprite(int width, int height, string name = "Sprite")
+    public Sprite(int width, int height, string name = "Sprite") : this(width, height, name, Sprites.PixelsDrawn) { }
+
+    /// <summary>A transparent sprite; without <paramref name="withPixels"/> its bytes wait for a first read.</summary>
+    internal Sprite(int width, int height, string name, bool withPixels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs a positive size.");
         Width = width;
         Height = height;
         Name = name;
-        if (Sprites.PixelsDrawn) _pixels = new byte[width * height * 4];
+        if (withPixels) _pixels = new byte[width * height * 4];
     }
 
     public Sprite(int width, int height, byte[] rgba, string name = "Sprite") : this(width, height, name, rgba, copy: true) { }

@@ -368,7 +368,7 @@ public sealed class SpriteCanvas
     /// </summary>
     public Sprite ToSprite(string name = "Sprite", SpriteBorder border = default)
     {
-        if (!DrawsPixels) return new Sprite(Width, Height, name) { Border = border };
+        if (!DrawsPixels) return new Sprite(Width, Height, name, withPixels: false) { Border = border };
         int n = Width * Height;
         var rgb = new float[n * 3];
         var known = new bool[n];
