@@ -109,8 +109,8 @@ namespace App
                     // A run of a set number of frames is a capture: the same frames every time. The bot keeps
                     // to its trials' frames, which a measured frame time would blur.
                     FixedFrameTime = options.Frames != null || options.Autoplay ? 1f / 60f : null,
-                    // A screenshot is taken at the canvas's full resolution, whatever the window's size.
-                    AdaptiveResolution = options.Screenshot == null,
+                    // Such a capture has nothing to keep pace with: it runs as fast as it draws.
+                    TargetFps = options.Frames != null ? 0 : 60,
                 });
             }
             finally

@@ -70,6 +70,9 @@ public abstract class Renderer : Component
 
     /// <summary>Drawn this frame: enabled, on an active object, not destroyed.</summary>
     public bool IsVisible => IsActiveAndEnabled;
+
+    /// <summary>The backend's per-object GPU data (a mesh with this object's colours merged in); owned by the backend.</summary>
+    public object? BackendHandle { get; set; }
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with the object's world matrix.</summary>
