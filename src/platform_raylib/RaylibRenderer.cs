@@ -323,7 +323,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 var modelRl = Matrix4x4.Transpose(model);
                 bool mirrored = model.GetDeterminant() < 0f;
                 float distance = Vector3.Distance(center, camPos);
-                if (mesh.SubMeshCount > 1 && Mergeable(mats, mesh.SubMeshCount, r.Tint))
+                if (r.DrawsAsOne(mesh.SubMeshCount))
                 {
                     _items.Add(new DrawItem
                     {
@@ -370,25 +370,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 _particleSystems.Add(ps);
             }
         }
-    }
-
-    /// <summary>
-    /// Submeshes whose materials draw alike but for their colours (opaque, the same gloss, emission and
-    /// lighting) can be one draw with those colours in the vertices. A tinted object (a glow, a fade) is
-    /// drawn part by part instead: its tint may change every frame and brighten past white.
-    /// </summary>
-    private static bool Mergeable(PMaterial[] mats, int subMeshes, PColor tint)
-    {
-        var first = mats[0];
-        if (first == null || tint != PColor.White) return false;
-        for (int p = 0; p < subMeshes; p++)
-        {
-            var m = mats[Math.Min(p, mats.Length - 1)];
-            if (m == null || m.Color.A * tint.A < 0.999f || m.Unlit != first.Unlit || m.Glossiness != first.Glossiness
-                || m.Emission != first.Emission)
-                return false;
-        }
-        return true;
     }
 
     /// <summary>The four side planes and the depth range of the view, in camera space.</summary>
