@@ -86,6 +86,9 @@ namespace App
             return 0;
         }
 
+        /// <summary>By then start-up is over: shaders compiled, the first scene's sprites drawn and uploaded.</summary>
+        private const int TrimAfterFrames = 3;
+
         private static int RunWindowed(Engine engine, AppOptions options, string start)
         {
             // The bot's input is put in front of the window's once the window is open.
@@ -133,6 +136,7 @@ namespace App
             {
                 host.RunFrame();
                 Probe.FramePresented();
+                if (host.FramesRun == TrimAfterFrames) MemoryTrim.Now();
             }
 
             int exit = 0;

@@ -57,7 +57,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Shader _lit;
     private Shader _depth;
     private Shader _fxaa;
-    private bool _fxaaReady;
+    private bool _fxaaLoaded, _fxaaReady;
     private int _locFxaaTexel;
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _depthMaterial;
@@ -122,9 +122,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _locShadowParams = Loc("shadowParams");
         Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
 
-        _fxaa = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
-        _fxaaReady = Raylib.IsShaderValid(_fxaa);
-        _locFxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -133,6 +130,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _particles.Load();
 
         int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
+    }
+
+    /// <summary>The edge filter only screenshots use, compiled the first time one is taken (the window never needs it).</summary>
+    private bool EnsureFxaa()
+    {
+        if (_fxaaLoaded) return _fxaaReady;
+        _fxaaLoaded = true;
+        _fxaa = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
+        _fxaaReady = Raylib.IsShaderValid(_fxaa);
+        if (_fxaaReady) _locFxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+        return _fxaaReady;
     }
 
     /// <summary>A colour-only target: the UI needs no depth, and software GL keeps a depth buffer in system memory.</summary>
@@ -270,7 +278,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
                 var t = scene3D.Texture;
-                bool smooth = Antialias && _fxaaReady;
+                bool smooth = Antialias && EnsureFxaa();
                 if (smooth)
                 {
                     Raylib.SetShaderValue(_fxaa, _locFxaaTexel, new Vector2(1f / t.Width, 1f / t.Height), ShaderUniformDataType.Vec2);
