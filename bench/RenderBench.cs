@@ -15,7 +15,7 @@ namespace Bench;
 public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
-    public string Description => "demo and game scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows] [--scene demo|game] [--shots DIR] [--types]";
+    public string Description => "demo and game scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows] [--no-ui] [--scene demo|game] [--shots DIR] [--types]";
 
     public int Run(string[] args)
     {
@@ -39,6 +39,7 @@ public sealed class RenderBench : IBenchmark
         using var host = new RaylibWindowHost(engine, new WindowOptions { Width = 540, Height = 960, TargetFps = 0 });
         var renderer = host.Renderer;
         renderer.ShadowsEnabled = !args.Contains("--no-shadows");
+        if (args.Contains("--no-ui")) renderer.DrawOverlay = null;
         string only = Stats.Arg(args, "--scene", "");
         // Pictures of the window itself, as a player sees it at each size.
         string shots = Stats.Arg(args, "--shots", "");

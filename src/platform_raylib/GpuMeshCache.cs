@@ -161,6 +161,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             var ind = rm.IndicesAs<ushort>();
             for (int k = 0; k < sub.IndexCount; k++) ind[k] = (ushort)remap[idx[sub.IndexStart + k]];
             Raylib.UploadMesh(ref rm, false);
+            DropCpuCopies(ref rm);
             parts[s] = rm;
         }
         return parts;
@@ -209,7 +210,24 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         ind.CopyTo(rm.IndicesAs<ushort>());
         Raylib.UploadMesh(ref rm, false);
+        DropCpuCopies(ref rm);
         return rm;
+    }
+
+    /// <summary>
+    /// The arrays a mesh was built from: once in GL buffers no draw reads them (the source mesh stays in
+    /// managed memory for a re-upload), so they are freed; raylib's unload skips what is null. The indices
+    /// stay: raylib draws indexed only while it sees them.
+    /// </summary>
+    private static void DropCpuCopies(ref RMesh m)
+    {
+        if (m.VaoId == 0) return; // not in a vertex array: raylib would bind from these
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.Colors = null;
     }
 
     public void Dispose()
