@@ -16,13 +16,22 @@ public sealed class WindowOptions
     public bool Verbose { get; set; }
     /// <summary>Game time per frame regardless of the clock (repeatable captures); null measures it.</summary>
     public float? FixedFrameTime { get; set; }
+    /// <summary>
+    /// Called with the reason when raylib reports that its window or graphics could not be started. raylib goes
+    /// on regardless and crashes moments later, so the handler must end the process; without one it ends with
+    /// exit status 2 after one line on standard error.
+    /// </summary>
+    public Action<string>? StartFailed { get; set; }
 }
+
+/// <summary>A window could not be opened; the message says why, fit for the user.</summary>
+public sealed class WindowUnavailableException(string reason) : Exception(reason);
 
 /// <summary>
 /// The desktop window: opens it (only after <see cref="DisplayProbe"/> said yes), wires raylib's
 /// renderer, input and audio into the engine, runs the frame loop, tells the renderer and the input
-/// where the letterboxed canvas sits in the window, toggles full screen on F11, and tells the engine when the app is paused (minimised or
-/// unfocused) and resumed. While minimised no frames run.
+/// where the letterboxed canvas sits in the window, toggles full screen on F11, and tells the engine
+/// when the app is paused (minimised or unfocused) and resumed. While minimised no frames run.
 /// </summary>
 public sealed class RaylibWindowHost : IDisposable
 {
@@ -47,13 +56,26 @@ public sealed class RaylibWindowHost : IDisposable
     public RaylibWindowHost(Engine engine, WindowOptions options)
     {
         // raylib would kill the process here; an exception can at least be reported.
-        if (!DisplayProbe.CanOpenWindow(out string reason)) throw new InvalidOperationException($"Cannot open a window: {reason}.");
+        if (!DisplayProbe.CanOpenWindow(out string reason)) throw new WindowUnavailableException(reason);
         Engine = engine;
         _fixedFrameTime = options.FixedFrameTime;
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        RaylibLog.Install(options.StartFailed, holdDuringStart: !options.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, options.Title);
+        try
+        {
+            Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, options.Title);
+        }
+        finally
+        {
+            RaylibLog.StartDone();
+        }
+        // Should a raylib build ever return from a failed start: no window and no context, so nothing may be
+        // called, not even the close.
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("the graphics library could not start on this display (GLFW or OpenGL failed to initialise)");
         Raylib.SetExitKey(KeyboardKey.Null);
+        Input.ListenToButtons();
         Raylib.SetWindowMinSize(54, 96);
         PlaceWindow(options);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
