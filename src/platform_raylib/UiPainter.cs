@@ -129,8 +129,10 @@ public static class UiPainter
         if (clip == _scissor && _scissorOn) return;
         _scissor = clip;
         var c = clip is { } m ? UiSystem.Intersect(Whole, m) : Whole;
-        int x0 = (int)MathF.Floor(_ox + c.Min.X * _s), x1 = (int)MathF.Ceiling(_ox + c.Max.X * _s);
-        int yTop = (int)MathF.Floor(_oy + (H - c.Max.Y) * _s), yBottom = (int)MathF.Ceiling(_oy + (H - c.Min.Y) * _s);
+        // Edges to the nearest pixel, as the rasteriser fills: a mask drawn at half size must not uncover a row
+        // of what it hides.
+        int x0 = (int)MathF.Round(_ox + c.Min.X * _s), x1 = (int)MathF.Round(_ox + c.Max.X * _s);
+        int yTop = (int)MathF.Round(_oy + (H - c.Max.Y) * _s), yBottom = (int)MathF.Round(_oy + (H - c.Min.Y) * _s);
         var r = (x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
         if (_scissorOn && r == _current) return;
         if (_scissorOn) Raylib.EndScissorMode();
