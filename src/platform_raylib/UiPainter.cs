@@ -272,10 +272,11 @@ public static class UiPainter
         // shrink the fixed edges when the rect is smaller than they are
         float kx = l + r > size.X ? size.X / (l + r) : 1f, ky = bo + to > size.Y ? size.Y / (bo + to) : 1f;
         l *= kx; r *= kx; bo *= ky; to *= ky;
-        float[] xs = [min.X, min.X + l, min.X + size.X - r, min.X + size.X];
-        float[] ys = [min.Y, min.Y + bo, min.Y + size.Y - to, min.Y + size.Y];
-        float[] us = [0, b.Left / s.Width, 1 - b.Right / s.Width, 1];
-        float[] vs = [0, b.Bottom / s.Height, 1 - b.Top / s.Height, 1];
+        // On the stack: the collector would see four arrays per sliced image per frame otherwise.
+        Span<float> xs = [min.X, min.X + l, min.X + size.X - r, min.X + size.X];
+        Span<float> ys = [min.Y, min.Y + bo, min.Y + size.Y - to, min.Y + size.Y];
+        Span<float> us = [0, b.Left / s.Width, 1 - b.Right / s.Width, 1];
+        Span<float> vs = [0, b.Bottom / s.Height, 1 - b.Top / s.Height, 1];
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
