@@ -38,6 +38,7 @@ namespace App
             // The game's debug lines (level numbers, drop figures, step marks) are for testers: --debug shows
             // them. Without it the console keeps to errors, and the bot's lines stand out.
             if (!options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
+            AutoplayDriver.Careless = options.Careless;
             using var store = OpenStore(options, out string? problem, out int refusal);
             if (store == null)
             {
