@@ -58,6 +58,8 @@ namespace App
             LayoutPlan.Of(engine).Vetting = vetting;
             vetting.Prepare(GlobalDataScript.NowLevel, prefs.Snapshot);
 
+            // Nothing shows a picture without a window: the art keeps its sizes, not its pixels.
+            if (options.Headless) Sprites.DrawNoPixels();
             string start = StartScene.Register(engine, options);
             var recorder = options.Record == null ? null : new InputRecorder(engine, start, Replay.OptionsOf(options));
             int exit = options.Headless ? RunHeadless(engine, options, start, recorder) : RunWindowed(engine, options, start, recorder);
@@ -152,6 +154,9 @@ namespace App
             return Environment.ExitCode;
         }
 
+        /// <summary>By then start-up is over: shaders compiled, the first scene's sprites drawn and uploaded.</summary>
+        private const int TrimAfterFrames = 3;
+
         private static int RunWindowed(Engine engine, AppOptions options, string start, InputRecorder? recorder)
         {
             // The bot's input is put in front of the window's once the window is open.
@@ -175,8 +180,8 @@ namespace App
                     // A run of a set number of frames is a capture: the same frames every time. The bot keeps
                     // to its trials' frames, which a measured frame time would blur.
                     FixedFrameTime = options.Frames != null || options.Autoplay ? 1f / 60f : null,
-                    // A screenshot is taken at the canvas's full resolution, whatever the window's size.
-                    AdaptiveResolution = options.Screenshot == null,
+                    // Such a capture has nothing to keep pace with: it runs as fast as it draws.
+                    TargetFps = options.Frames != null ? 0 : 60,
                     // raylib cannot come back from this; the line is the same as for any window that cannot open.
                     StartFailed = reason =>
                     {
@@ -214,6 +219,7 @@ namespace App
             {
                 host.RunFrame();
                 Probe.FramePresented();
+                if (host.FramesRun == TrimAfterFrames) MemoryTrim.Now();
             }
 
             int exit = 0;
@@ -271,3 +277,4 @@ namespace App
         }
     }
 }
+
