@@ -29,7 +29,7 @@ internal static class CollectionArt
         }
     }
 
-    /// <summary>Draws every picture of the screen on a worker thread, once, so the first visit does not wait for them.</summary>
+    /// <summary>Draws every picture of the screen on a worker thread, once, when the screen first opens.</summary>
     public static void Prewarm()
     {
         if (Interlocked.Exchange(ref _prewarmed, 1) == 0) Task.Run(DrawAll);

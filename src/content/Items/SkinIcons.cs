@@ -36,8 +36,9 @@ internal static class SkinIcons
     public static Sprite Icon(int index) => Cache[index].Value;
 
     /// <summary>
-    /// Draws every icon on a worker thread, once per process, so that opening the collection later does not
-    /// stall a frame; an icon asked for before its turn is drawn (or waited for) on the spot.
+    /// Draws every icon on a worker thread, once per process, when the collection first opens: the icons (about
+    /// 7 MB of bytes) are kept only by a process that shows them. An icon asked for before its turn is drawn
+    /// (or waited for) on the spot, so the worker and the first frame share the work.
     /// </summary>
     public static void Prewarm()
     {

@@ -114,7 +114,6 @@ public static class Skins
             Resources.RegisterPrefab(prefabs[i], () => ItemModels.Build(n));
         }
         GlobalDataScript.InitItems(icons, prefabs);
-        SkinIcons.Prewarm();
         Carrier.Dress = root => Dress(root, Current());
     }
 
