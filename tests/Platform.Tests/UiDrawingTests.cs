@@ -111,6 +111,10 @@ public sealed class UiSpriteTests
         var s = new Sprite(2, 2, rgba);
         rgba[3] = 7;
         Assert.Equal(255, s.Pixels[3]);
+        // adopted bytes are the sprite's own, not copied
+        var adopted = Sprite.Adopt(2, 2, rgba, "adopted");
+        Assert.Same(rgba, adopted.Pixels);
+        Assert.Throws<ArgumentException>(() => Sprite.Adopt(3, 2, rgba));
 
         var c = new SpriteCanvas(8, 8);
         c.Fill(Shape.Rect(0, 0, 8, 8), Color.White);

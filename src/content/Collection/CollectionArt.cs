@@ -86,7 +86,7 @@ internal static class CollectionArt
                 px[i] = Byte(p.R); px[i + 1] = Byte(p.G); px[i + 2] = Byte(p.B); px[i + 3] = 255;
             }
         }
-        return new Sprite(w, h, px, "collection_bg");
+        return Sprite.Adopt(w, h, px, "collection_bg");
     });
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
