@@ -29,24 +29,6 @@ internal static class CollectionArt
         }
     }
 
-    /// <summary>Draws every picture of the screen on a worker thread, once, when the screen first opens.</summary>
-    public static void Prewarm()
-    {
-        if (Interlocked.Exchange(ref _prewarmed, 1) == 0) Task.Run(DrawAll);
-    }
-
-    private static int _prewarmed;
-
-    private static void DrawAll()
-    {
-        Func<Sprite>[] all =
-        [
-            () => Background, () => Card, () => Button, () => RoundButton, () => BackArrow, () => Coin, () => Capsule, () => Mystery,
-            () => Window, () => Glass, () => Lock, () => SelectFrame, () => Check, () => Bug, () => Rays, () => Glow, () => Sparkle,
-        ];
-        foreach (var draw in all) draw();
-    }
-
     /// <summary>
     /// The backdrop: a warm vertical gradient with faint diagonal stripes and soft light spots, worked out per
     /// pixel (shape by shape it would take far longer for a picture this size).

@@ -52,9 +52,6 @@ public static class CollectionScene
 
     private static void Build()
     {
-        // Drawn on first visit, not at start-up: the first frame is the process's peak, and a player may never come here.
-        CollectionArt.Prewarm();
-        SkinIcons.Prewarm();
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>().BackgroundColor = Color.FromRgb(240, 160, 150);
 
