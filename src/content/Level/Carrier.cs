@@ -14,7 +14,6 @@ public static class Carrier
     public const float Scale = 0.7f;
 
     /// <summary>Set by the item catalogue: dresses a new character in the selected skin.</summary>
-    public static Action<GameObject>? Dress;
 
     private static Mesh? _torso, _head, _limb, _hand, _eye, _foot;
 
@@ -84,7 +83,7 @@ public static class Carrier
         box.Center = new Vector3(0, 0.35f, 0.425f) / Scale;
         zone.AddComponent<CatchZoneScript>();
 
-        Dress?.Invoke(root);
+        Skins.Dress(root, Skins.Current());
         return root;
     }
 
@@ -104,10 +103,13 @@ public static class Carrier
 
     private static Mesh Shifted(Mesh mesh, Vector3 offset)
     {
-        if (ShiftCache.TryGetValue((mesh, offset), out var s)) return s;
-        s = Mesh.Combine(mesh.Name + "Shifted", new[] { (mesh, Matrix4x4.CreateTranslation(offset)) });
-        ShiftCache[(mesh, offset)] = s;
-        return s;
+        lock (ShiftCache)
+        {
+            if (ShiftCache.TryGetValue((mesh, offset), out var s)) return s;
+            s = Mesh.Combine(mesh.Name + "Shifted", new[] { (mesh, Matrix4x4.CreateTranslation(offset)) });
+            ShiftCache[(mesh, offset)] = s;
+            return s;
+        }
     }
 
     private static float Swing(float t, float period, float amplitude, float phase = 0) =>
