@@ -36,11 +36,32 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public bool Mirrored;
         public bool Transparent;
         public bool InShadowMap;
+        public PColor Outline;
+        public float OutlineWidth;
+        public bool XRay;
+        public Platform.Transform? Group;
+        public Platform.Renderer Source;
+    }
+
+    /// <summary>What the shadow map was last drawn from: it is drawn again only when this changes.</summary>
+    private struct ShadowCaster
+    {
+        public uint Vao;
+        public Matrix4x4 Model;
+        public Vector3 Center;
+        public float Radius;
     }
 
     private readonly GpuMeshCache _meshes = new();
     private readonly List<DrawItem> _items = new(256);
     private readonly List<int> _transparent = new(32);
+    private readonly List<int> _opaque = new(256);
+    private readonly List<int> _outlined = new(4);
+    private readonly List<Platform.Transform?> _outlineGroups = new(4);
+    private readonly List<ShadowCaster> _shadowCasters = new(64);
+    private Matrix4x4 _shadowLightVP;
+    private bool _shadowValid;
+    private readonly Comparison<int> _nearToFar;
     private readonly List<ParticleSystem> _particleSystems = new(16);
     private readonly ParticleDrawer _particles = new();
     private readonly Comparison<int> _farToNear;
@@ -60,6 +81,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _locFxaaTexel;
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _depthMaterial;
+    private Shader _flat;
+    private Raylib_cs.Material _flatMaterial;
+    private int _locFlatViewProj, _locFlatViewPos, _locFlatInflate, _locFlatRim;
+    private uint _probeQuery;
     private bool _ready;
     private long _frame;
 
@@ -99,12 +124,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>What the last frame drew; for the benchmark and diagnostics.</summary>
     public int LastDrawCalls { get; private set; }
     public int LastShadowDrawCalls { get; private set; }
+    /// <summary>Frames whose shadow map was drawn (not reused from an earlier frame).</summary>
+    public long ShadowMapRedraws { get; private set; }
+
+    /// <summary>
+    /// A renderer whose pixels the next frames count (a benchmark's probe): how many of its front faces'
+    /// pixels lie in the frame and how many of those nothing covers, read from the depth test of the real pass.
+    /// </summary>
+    public Platform.Renderer? ProbeTarget { get; set; }
+    public long ProbeSilhouettePixels { get; private set; }
+    public long ProbeVisiblePixels { get; private set; }
+    /// <summary>The probe's silhouette was drawn through its cover in the last frame.</summary>
+    public bool ProbeShownThroughCover { get; private set; }
     public int LastParticles { get; private set; }
 
     public RaylibRenderer(int shadowMapSize = 1024)
     {
         ShadowMapSize = shadowMapSize;
         _farToNear = (a, b) => _items[b].Distance.CompareTo(_items[a].Distance);
+        _nearToFar = (a, b) => _items[a].Distance.CompareTo(_items[b].Distance);
     }
 
     private void EnsureReady()
@@ -137,6 +175,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _fxaa = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
         _fxaaReady = Raylib.IsShaderValid(_fxaa);
         _locFxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+
+        _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
+        _locFlatViewProj = Raylib.GetShaderLocation(_flat, "viewProj");
+        _locFlatViewPos = Raylib.GetShaderLocation(_flat, "viewPos");
+        _locFlatInflate = Raylib.GetShaderLocation(_flat, "inflate");
+        _locFlatRim = Raylib.GetShaderLocation(_flat, "rim");
+        _flatMaterial = Raylib.LoadMaterialDefault();
+        _flatMaterial.Shader = _flat;
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -310,6 +356,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                         ReceiveShadow = r.ReceiveShadow,
                         Mirrored = mirrored,
                         Transparent = mat.Color.A * tint.A < 0.999f,
+                        Outline = r.Outline,
+                        OutlineWidth = r.OutlineWidth,
+                        XRay = r.ShowThroughCover,
+                        Group = r.Transform.Parent,
+                        Source = r,
                     });
                 }
             }
@@ -405,6 +456,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         lightVP = lightView * lightProj;
         _shadowBias = 0.02f / (zFar - zNear);
 
+        // The pile rests most of the time: the map from an earlier frame still holds.
+        if (_shadowValid && lightVP == _shadowLightVP && SameCasters(span))
+        {
+            LastShadowDrawCalls = 0;
+            return true;
+        }
+        _shadowValid = true;
+        _shadowLightVP = lightVP;
+        _shadowCasters.Clear();
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var it = ref span[i];
+            if (it.InShadowMap) _shadowCasters.Add(new ShadowCaster { Vao = it.Mesh.VaoId, Model = it.Model, Center = it.Center, Radius = it.Radius });
+        }
+        ShadowMapRedraws++;
+
         Raylib.BeginTextureMode(_shadowTarget);
         Rlgl.ClearScreenBuffers();
         BeginPass(lightView, lightProj);
@@ -424,6 +491,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EndPass();
         Raylib.EndTextureMode();
         return true;
+    }
+
+    /// <summary>Small casters that only turn in place (a spinning coin) keep the map; anything else that moved redraws it.</summary>
+    private const float SmallCaster = 0.3f;
+
+    private bool SameCasters(Span<DrawItem> span)
+    {
+        int k = 0;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var it = ref span[i];
+            if (!it.InShadowMap) continue;
+            if (k >= _shadowCasters.Count) return false;
+            var c = _shadowCasters[k++];
+            if (c.Vao != it.Mesh.VaoId) return false;
+            if (it.Radius < SmallCaster && c.Radius < SmallCaster)
+            {
+                if (Vector3.DistanceSquared(c.Center, it.Center) > 0.02f * 0.02f) return false;
+            }
+            else if (c.Model != it.Model) return false;
+        }
+        return k == _shadowCasters.Count;
     }
 
     // ---------------- sky ----------------
@@ -485,17 +574,47 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         // Our front faces turn clockwise on screen: cull what OpenGL calls the front.
         Rlgl.SetCullFace(0);
+        ProbeShownThroughCover = false;
+        ProbeVisiblePixels = 0;
+        ProbeSilhouettePixels = 0;
         int drawn = 0;
         _transparent.Clear();
+        _opaque.Clear();
+        _outlined.Clear();
+        bool anyXRay = false;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
         for (int i = 0; i < span.Length; i++)
         {
             ref var it = ref span[i];
             if (!it.InView) continue;
             if (it.Transparent) { _transparent.Add(i); continue; }
+            _opaque.Add(i);
+            if (it.Outline.A > 0.004f) _outlined.Add(i);
+            anyXRay |= it.XRay;
+        }
+        // Near to far: what the near pieces hide fails the depth test before it is shaded (the floor is
+        // mostly behind the pile). See-through objects come after the rest, once their cover is drawn.
+        _opaque.Sort(_nearToFar);
+        foreach (int i in _opaque)
+        {
+            ref var it = ref span[i];
+            if (it.XRay) continue;
             Draw(ref it);
             drawn++;
         }
+        if (anyXRay)
+        {
+            DrawThroughCover(span, camPos);
+            foreach (int i in _opaque)
+            {
+                ref var it = ref span[i];
+                if (!it.XRay) continue;
+                Draw(ref it);
+                drawn++;
+            }
+        }
+        if (_outlined.Count > 0) drawn += DrawOutlines(span, view * proj, camPos);
+        if (ProbeTarget != null) CountProbePixels(span);
 
         if (_transparent.Count > 0)
         {
@@ -525,6 +644,109 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         EndPass();
     }
+
+    /// <summary>
+    /// Rims: each outlined mesh grown along its normals in a flat colour over everything, then its group (the
+    /// object and its siblings) drawn again in front of it, so only the rim around the group stays.
+    /// </summary>
+    private int DrawOutlines(Span<DrawItem> span, Matrix4x4 viewProj, Vector3 camPos)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValueMatrix(_flat, _locFlatViewProj, Matrix4x4.Transpose(viewProj));
+        SetFlatVec3(_locFlatViewPos, camPos);
+        Raylib.SetShaderValue(_flat, _locFlatRim, 0f, ShaderUniformDataType.Float);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _outlineGroups.Clear();
+        foreach (int i in _outlined)
+        {
+            ref var it = ref span[i];
+            Raylib.SetShaderValue(_flat, _locFlatInflate, it.OutlineWidth, ShaderUniformDataType.Float);
+            _flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(it.Outline);
+            Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
+            if (!_outlineGroups.Contains(it.Group)) _outlineGroups.Add(it.Group);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        int drawn = _outlined.Count;
+        foreach (int i in _opaque)
+        {
+            ref var it = ref span[i];
+            bool member = it.Outline.A > 0.004f || (it.Group != null && _outlineGroups.Contains(it.Group));
+            if (!member) continue;
+            Draw(ref it);
+            drawn++;
+        }
+        return drawn;
+    }
+
+    /// <summary>Where something is in front of a see-through object, its silhouette shows on the cover.</summary>
+    private void DrawThroughCover(Span<DrawItem> span, Vector3 camPos)
+    {
+        Rlgl.DrawRenderBatchActive();
+        SetFlatVec3(_locFlatViewPos, camPos);
+        Raylib.SetShaderValue(_flat, _locFlatInflate, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_flat, _locFlatRim, 1f, ShaderUniformDataType.Float);
+        _flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(ThroughCoverColor);
+        Rlgl.DisableDepthMask();
+        Gl.DepthFunc(Gl.Greater);
+        bool probe = false;
+        foreach (int i in _opaque)
+        {
+            ref var it = ref span[i];
+            if (!it.XRay) continue;
+            if (it.Mirrored) Rlgl.SetCullFace(1);
+            Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
+            if (it.Mirrored) Rlgl.SetCullFace(0);
+            probe |= ReferenceEquals(it.Source, ProbeTarget);
+        }
+        Gl.DepthFunc(Gl.LEqual);
+        Rlgl.EnableDepthMask();
+        ProbeShownThroughCover = probe;
+    }
+
+    /// <summary>A light, warm silhouette: reads on dark and bright luggage alike.</summary>
+    public static readonly PColor ThroughCoverColor = new(1f, 0.93f, 0.55f, 0.62f);
+
+    private void CountProbePixels(Span<DrawItem> span)
+    {
+        if (_probeQuery == 0) _probeQuery = Gl.NewQuery();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_flat, _locFlatInflate, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_flat, _locFlatRim, 0f, ShaderUniformDataType.Float);
+        Gl.ColorWrites(false);
+        Rlgl.DisableDepthMask();
+        long visible = 0, all = 0;
+        bool any = false;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Gl.DepthFunc(pass == 0 ? Gl.LEqual : Gl.Always);
+            Gl.BeginCount(_probeQuery);
+            foreach (int i in _opaque)
+            {
+                ref var it = ref span[i];
+                if (!ReferenceEquals(it.Source, ProbeTarget)) continue;
+                any = true;
+                if (it.Mirrored) Rlgl.SetCullFace(1);
+                Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
+                if (it.Mirrored) Rlgl.SetCullFace(0);
+            }
+            Gl.EndCount();
+            long n = Gl.CountOf(_probeQuery);
+            if (pass == 0) visible = n; else all = n;
+        }
+        Gl.DepthFunc(Gl.LEqual);
+        Rlgl.EnableDepthMask();
+        Gl.ColorWrites(true);
+        ProbeVisiblePixels = any ? visible : 0;
+        ProbeSilhouettePixels = any ? all : 0;
+        if (!any) ProbeShownThroughCover = false;
+    }
+
+    private void SetFlatVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_flat, loc, v, ShaderUniformDataType.Vec3);
 
     /// <summary>Flushes 2D work, then sets up a depth-tested 3D pass with these matrices (row-vector convention).</summary>
     private static void BeginPass(Matrix4x4 view, Matrix4x4 proj)
@@ -659,6 +881,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Unloading a material also unloads its shader.
         Raylib.UnloadMaterial(_litMaterial);
         Raylib.UnloadMaterial(_depthMaterial);
+        Raylib.UnloadMaterial(_flatMaterial);
         if (_fxaaReady) Raylib.UnloadShader(_fxaa);
         Raylib.UnloadRenderTexture(_canvas);
         if (_scene3D.Id != 0) Raylib.UnloadRenderTexture(_scene3D);

@@ -176,6 +176,52 @@ internal static class Shaders
         }
         """;
 
+    // Outlines and see-through silhouettes: one flat colour, the mesh optionally grown along its normals by a
+    // share of the distance to the eye (a constant width on screen). Pulled a hair towards the eye so that it
+    // compares as in front of the same surface drawn by the lit pass.
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 viewProj;
+        uniform vec3 viewPos;
+        uniform float inflate;
+        out vec3 vNormal;
+        out vec3 vToEye;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vNormal = n;
+            vToEye = viewPos - world.xyz;
+            if (inflate > 0.0) gl_Position = viewProj * vec4(world.xyz + n * inflate * length(vToEye), 1.0);
+            else gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z -= 0.0004 * gl_Position.w;
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        in vec3 vNormal;
+        in vec3 vToEye;
+        uniform vec4 colDiffuse;
+        uniform float rim;           // 0: flat; 1: stronger towards the silhouette's edge
+        out vec4 finalColor;
+        void main()
+        {
+            float a = colDiffuse.a;
+            if (rim > 0.0)
+            {
+                float f = 1.0 - abs(dot(normalize(vNormal), normalize(vToEye)));
+                a *= mix(0.45, 1.0, f * f);
+            }
+            finalColor = vec4(colDiffuse.rgb, a);
+        }
+        """;
+
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;

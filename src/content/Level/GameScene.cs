@@ -20,6 +20,7 @@ public static class GameScene
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         camObj.AddComponent<CameraMoveScript>();
+        camObj.AddComponent<CameraFraming>();
         camObj.Transform.Position = new Vector3(0.45f, 2.2f, -4.05f);
         camObj.Transform.Rotation = MathUtil.Euler(9, 0, 0);
 
@@ -33,6 +34,8 @@ public static class GameScene
         var fr = floor.AddComponent<MeshRenderer>();
         fr.GameObject.AddComponent<MeshFilter>().Mesh = _ground ??= Mesh.Cylinder(9f, 0.2f, 64);
         fr.SharedMaterials = new[] { new Material("Floor", Palette.Floor) { Glossiness = 0.15f } };
+        // Nothing stands below the floor: as a caster it would only stretch the shadow map over the whole view.
+        fr.CastShadow = false;
         floor.Transform.LocalPosition = new Vector3(0.45f, -0.1f, 2f);
         var ring = new GameObject("Carpet");
         ring.Transform.SetParent(ground.Transform, false);
