@@ -84,7 +84,8 @@ public sealed class VisibilityBench : IBenchmark
                 playFrames++;
                 double full = renderer.ProbeSilhouettePixels / Math.Max(1e-6, InFrameShare(cam, fragileRenderer!));
                 bool uncovered = renderer.ProbeSilhouettePixels > 0 && renderer.ProbeVisiblePixels >= 0.5 * full;
-                bool through = renderer.ProbeShownThroughCover && renderer.ProbeSilhouettePixels > 0;
+                // The silhouette pass draws exactly the covered pixels: it shows when some are covered.
+                bool through = renderer.ProbeShownThroughCover && renderer.ProbeSilhouettePixels > renderer.ProbeVisiblePixels;
                 if (uncovered) uncoveredFrames++;
                 if (through) throughCoverFrames++;
                 if (uncovered || through) visibleFrames++;
@@ -97,7 +98,8 @@ public sealed class VisibilityBench : IBenchmark
                 closeUps++;
                 bool showing = renderer.ProbeSilhouettePixels > 0 && InFrameShare(cam, fragileRenderer!) > 0.999;
                 if (showing) closeUpsShowing++;
-                else if (verbose) Console.WriteLine($"close-up at level {GlobalDataScript.NowLevel} without the object in frame");
+                else if (verbose)
+                    Console.WriteLine($"close-up at level {GlobalDataScript.NowLevel} without the object in frame: {renderer.ProbeSilhouettePixels} px, {InFrameShare(cam, fragileRenderer!):0.000} of its bounds in frame");
             }
         }
         renderer.ProbeTarget = null;

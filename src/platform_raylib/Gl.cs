@@ -28,6 +28,12 @@ internal static partial class Gl
     private static partial void glDepthFunc(uint func);
 
     [LibraryImport("libGL.so.1")]
+    private static partial void glClear(uint mask);
+
+    /// <summary>Clears the bound target's depth only.</summary>
+    public static void ClearDepth() => glClear(0x00000100);
+
+    [LibraryImport("libGL.so.1")]
     private static partial void glColorMask(byte r, byte g, byte b, byte a);
 
     [LibraryImport("libGL.so.1")]

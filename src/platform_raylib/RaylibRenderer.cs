@@ -100,6 +100,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public bool ShadowsEnabled { get; set; } = true;
 
+    /// <summary>Keeps the shadow map of an earlier frame while no caster moved (off: drawn every frame, for comparisons).</summary>
+    public bool ReuseShadowMap { get; set; } = true;
+
+    /// <summary>Draws opaque meshes near to far so hidden pixels are not shaded (off: scene order, for comparisons).</summary>
+    public bool SortOpaque { get; set; } = true;
+
+    /// <summary>The lit shader's cheaper fog and highlight curves; set before the first frame.</summary>
+    public bool FastLighting { get; set; } = true;
+
+    private bool _hardwarePcf;
+
     /// <summary>Called inside the canvas texture after the 3D pass, in canvas pixels with y down.</summary>
     public Action<Scene>? DrawOverlay { get; set; } = UiPainter.Draw;
 
@@ -154,8 +165,40 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shadowTarget = LoadShadowTarget(ShadowMapSize);
 
         bool hardwarePcf = _shadowTarget.Id != 0 && Gl.TryEnableDepthCompare(_shadowTarget.Depth.Id);
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(hardwarePcf));
+        _hardwarePcf = hardwarePcf;
+        _litMaterial = Raylib.LoadMaterialDefault();
+        LoadLit();
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+
+        _fxaa = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
+        _fxaaReady = Raylib.IsShaderValid(_fxaa);
+        _locFxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+
+        _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
+        _locFlatViewProj = Raylib.GetShaderLocation(_flat, "viewProj");
+        _locFlatViewPos = Raylib.GetShaderLocation(_flat, "viewPos");
+        _locFlatInflate = Raylib.GetShaderLocation(_flat, "inflate");
+        _locFlatRim = Raylib.GetShaderLocation(_flat, "rim");
+        _flatMaterial = Raylib.LoadMaterialDefault();
+        _flatMaterial.Shader = _flat;
+
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _particles.Load();
+    }
+
+    /// <summary>Swaps the lit shader between its fast and its exact curves (for side-by-side measurements).</summary>
+    public void UseFastLighting(bool fast)
+    {
+        FastLighting = fast;
+        if (!_ready) return;
+        Raylib.UnloadShader(_lit);
+        LoadLit();
+    }
+
+    private void LoadLit()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(_hardwarePcf, FastLighting));
         if (!Raylib.IsShaderValid(_lit)) Log.Error("Renderer: the lit shader did not compile; meshes are drawn unlit.");
         _locLightVP = Loc("lightVP");
         _locNormalOffset = Loc("shadowNormalOffset");
@@ -171,27 +214,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _locShadowMap = Loc("shadowMap");
         _locShadowParams = Loc("shadowParams");
         Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
-
-        _fxaa = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
-        _fxaaReady = Raylib.IsShaderValid(_fxaa);
-        _locFxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
-
-        _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
-        _locFlatViewProj = Raylib.GetShaderLocation(_flat, "viewProj");
-        _locFlatViewPos = Raylib.GetShaderLocation(_flat, "viewPos");
-        _locFlatInflate = Raylib.GetShaderLocation(_flat, "inflate");
-        _locFlatRim = Raylib.GetShaderLocation(_flat, "rim");
-        _flatMaterial = Raylib.LoadMaterialDefault();
-        _flatMaterial.Shader = _flat;
-
-        _litMaterial = Raylib.LoadMaterialDefault();
+        _lastParams = new Vector4(-1);
+        _lastEmission = new Vector3(-1);
         _litMaterial.Shader = _lit;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
-        _particles.Load();
-
-        int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
     }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
 
     /// <summary>A separate 3D target when the 3D is drawn smaller than the canvas or smoothed on its way in.</summary>
     private bool EnsureSceneTarget(bool has3D)
@@ -450,14 +478,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float texel = 2f * half / ShadowMapSize;
         _shadowWorldTexel = texel;
         float cx = MathF.Round((x0 + x1) * 0.5f / texel) * texel, cy = MathF.Round((y0 + y1) * 0.5f / texel) * texel;
-        float zNear = castMin.Z - 1f, zFar = MathF.Max(sliceMax.Z, castMax.Z) + 1f;
+        // Depth range in whole steps too: a pile that settles by a hair keeps the same map.
+        float zNear = MathF.Floor(castMin.Z - 1f), zFar = MathF.Ceiling(MathF.Max(sliceMax.Z, castMax.Z) + 1f);
         var lightView = worldToLight * Matrix4x4.CreateTranslation(-cx, -cy, -zNear);
         var lightProj = Platform.Camera.Orthographic(half, half, 0f, zFar - zNear);
         lightVP = lightView * lightProj;
         _shadowBias = 0.02f / (zFar - zNear);
 
         // The pile rests most of the time: the map from an earlier frame still holds.
-        if (_shadowValid && lightVP == _shadowLightVP && SameCasters(span))
+        if (ReuseShadowMap && _shadowValid && lightVP == _shadowLightVP && SameCasters(span))
         {
             LastShadowDrawCalls = 0;
             return true;
@@ -594,7 +623,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         // Near to far: what the near pieces hide fails the depth test before it is shaded (the floor is
         // mostly behind the pile). See-through objects come after the rest, once their cover is drawn.
-        _opaque.Sort(_nearToFar);
+        if (SortOpaque) _opaque.Sort(_nearToFar);
         foreach (int i in _opaque)
         {
             ref var it = ref span[i];
@@ -614,7 +643,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         if (_outlined.Count > 0) drawn += DrawOutlines(span, view * proj, camPos);
-        if (ProbeTarget != null) CountProbePixels(span);
 
         if (_transparent.Count > 0)
         {
@@ -641,6 +669,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         LastParticles = DrawParticles(cam);
+
+        // Last in the pass: it clears the depth, which nothing after the 3D needs.
+        if (ProbeTarget != null) CountProbePixels(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items));
 
         EndPass();
     }
@@ -711,39 +742,58 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>A light, warm silhouette: reads on dark and bright luggage alike.</summary>
     public static readonly PColor ThroughCoverColor = new(1f, 0.93f, 0.55f, 0.62f);
 
+    /// <summary>
+    /// The probe's pixels: those where its front faces are the nearest surface of the scene, then, after the
+    /// depth is cleared, those its front faces cover at all (drawn once to lay its own depth, counted the second
+    /// time, so a pixel where it overlaps itself counts once).
+    /// </summary>
     private void CountProbePixels(Span<DrawItem> span)
     {
         if (_probeQuery == 0) _probeQuery = Gl.NewQuery();
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(_flat, _locFlatInflate, 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_flat, _locFlatRim, 0f, ShaderUniformDataType.Float);
+        Rlgl.SetCullFace(0);
         Gl.ColorWrites(false);
         Rlgl.DisableDepthMask();
-        long visible = 0, all = 0;
         bool any = false;
-        for (int pass = 0; pass < 2; pass++)
+        foreach (int i in _opaque) any |= ReferenceEquals(span[i].Source, ProbeTarget);
+        long visible = 0, all = 0;
+        if (any)
         {
-            Gl.DepthFunc(pass == 0 ? Gl.LEqual : Gl.Always);
-            Gl.BeginCount(_probeQuery);
-            foreach (int i in _opaque)
-            {
-                ref var it = ref span[i];
-                if (!ReferenceEquals(it.Source, ProbeTarget)) continue;
-                any = true;
-                if (it.Mirrored) Rlgl.SetCullFace(1);
-                Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
-                if (it.Mirrored) Rlgl.SetCullFace(0);
-            }
-            Gl.EndCount();
-            long n = Gl.CountOf(_probeQuery);
-            if (pass == 0) visible = n; else all = n;
+            visible = CountProbe(span);
+            Gl.ClearDepth();
+            Rlgl.EnableDepthMask();
+            DrawProbe(span);
+            Rlgl.DisableDepthMask();
+            all = CountProbe(span);
         }
-        Gl.DepthFunc(Gl.LEqual);
         Rlgl.EnableDepthMask();
         Gl.ColorWrites(true);
-        ProbeVisiblePixels = any ? visible : 0;
-        ProbeSilhouettePixels = any ? all : 0;
+        Rlgl.SetCullFace(1);
+        ProbeVisiblePixels = visible;
+        ProbeSilhouettePixels = all;
         if (!any) ProbeShownThroughCover = false;
+    }
+
+    private long CountProbe(Span<DrawItem> span)
+    {
+        Gl.BeginCount(_probeQuery);
+        DrawProbe(span);
+        Gl.EndCount();
+        return Gl.CountOf(_probeQuery);
+    }
+
+    private void DrawProbe(Span<DrawItem> span)
+    {
+        foreach (int i in _opaque)
+        {
+            ref var it = ref span[i];
+            if (!ReferenceEquals(it.Source, ProbeTarget)) continue;
+            if (it.Mirrored) Rlgl.SetCullFace(1);
+            Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
+            if (it.Mirrored) Rlgl.SetCullFace(0);
+        }
     }
 
     private void SetFlatVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_flat, loc, v, ShaderUniformDataType.Vec3);

@@ -123,9 +123,27 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lit fragment shader, with the shadow lookup done by the texture unit when it can compare depths.</summary>
-    public static string LitFragmentFor(bool hardwarePcf) =>
-        hardwarePcf ? LitFragment.Replace("#version 330\n", "#version 330\n#define HARDWARE_PCF\n", StringComparison.Ordinal) : LitFragment;
+    /// <summary>
+    /// The lit fragment shader, with the shadow lookup done by the texture unit when it can compare depths.
+    /// The fast variant trades the fog's exp and the highlight's pow for rational forms of the same curves
+    /// (1 / (1 + x + x²/2) for exp(-x); Schlick's x / (n - n x + x) for xⁿ), which a software rasteriser
+    /// evaluates in a few multiplies instead of two transcendental calls per pixel.
+    /// </summary>
+    public static string LitFragmentFor(bool hardwarePcf, bool fast = true)
+    {
+        var src = LitFragment;
+        if (fast)
+        {
+            src = Swap(src, "float fog = 1.0 - exp(-dist2 * fogDensity * fogDensity);",
+                "float fx = dist2 * fogDensity * fogDensity;\n    float fog = 1.0 - 1.0 / (1.0 + fx + 0.5 * fx * fx);");
+            src = Swap(src, "float specular = pow(max(dot(n, h), 0.0), matParams.w) * matParams.x * 0.9 * shadow;",
+                "float nh = max(dot(n, h), 0.0);\n    float specular = nh / (matParams.w - matParams.w * nh + nh) * matParams.x * 0.9 * shadow;");
+        }
+        return hardwarePcf ? src.Replace("#version 330\n", "#version 330\n#define HARDWARE_PCF\n", StringComparison.Ordinal) : src;
+
+        static string Swap(string text, string from, string to) =>
+            text.Contains(from, StringComparison.Ordinal) ? text.Replace(from, to, StringComparison.Ordinal) : throw new InvalidOperationException("shader text moved: " + from);
+    }
 
     // Edge smoothing after Lottes' FXAA (the small console variant): blur along the local edge
     // direction where the luminance contrast is high, leave flat areas alone.

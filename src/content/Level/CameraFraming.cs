@@ -34,6 +34,7 @@ public sealed class CameraFraming : Component
     private CharaControllerScript? _chara;
     private bool _aimed;
     private float _stageAge;
+    private float _closeFieldOfView = CloseFieldOfView;
     private readonly List<MeshRenderer> _renderers = new(64);
     private readonly Dictionary<GameObject, (Vector3 Min, Vector3 Max)> _boxes = new(32);
 
@@ -78,7 +79,7 @@ public sealed class CameraFraming : Component
             if (!_aimed) AimAtCaught();
             else CloseUpSeconds += Time.DeltaTime;
             _aimed = true;
-            _cam.FieldOfView = CloseFieldOfView;
+            _cam.FieldOfView = _closeFieldOfView;
             return;
         }
         _aimed = false;
@@ -119,7 +120,23 @@ public sealed class CameraFraming : Component
         var dir = target - Transform.Position;
         if (dir.LengthSquared() < 1e-6f) return;
         Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+
+        // Wide enough for the whole object, with room around it (a bottle is held lying down).
+        var inv = Quaternion.Inverse(Transform.Rotation);
+        float t = MathF.Tan(CloseFieldOfView * 0.5f * MathUtil.Deg2Rad);
+        for (int k = 0; k < 8; k++)
+        {
+            var w = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            var c = Vector3.Transform(w - Transform.Position, inv);
+            if (c.Z < 0.05f) continue;
+            t = MathF.Max(t, MathF.Abs(c.Y) / (c.Z * CloseMargin));
+            t = MathF.Max(t, MathF.Abs(c.X) / (c.Z * Camera.Aspect * CloseMargin));
+        }
+        _closeFieldOfView = Math.Min(2f * MathF.Atan(t) * MathUtil.Rad2Deg, MaxFieldOfView);
     }
+
+    /// <summary>How far out from the middle of the close-up the object may reach (1 is the frame's edge).</summary>
+    private const float CloseMargin = 0.82f;
 
     /// <summary>The carrier's head centre above its feet at scale 1.</summary>
     private const float HeadHeight = 1.62f;

@@ -6,18 +6,18 @@ namespace Content;
 
 /// <summary>
 /// The carrier character: a round little porter built from meshes, 1.8 units tall at scale 1 and placed
-/// at scale 0.46, so the carry point (0, 2, 0) sits 0.92 above its feet, on its raised hands. Standing well in
+/// at scale 0.45, so the carry point (0, 2, 0) sits 0.9 above its feet, on its raised hands. Standing well in
 /// front of the pile, his head stays below the top of its lowest row as the camera sees it. Its parts are named so skins can dress it ("Body",
 /// "Head", "HatAnchor"); its seven animation states are posed in code. He casts no shadow map shadow (he is
 /// always moving, and would redraw the map every frame) but a soft round shadow of his own on the floor.
 /// </summary>
 public static class Carrier
 {
-    public const float Scale = 0.46f;
+    public const float Scale = 0.45f;
 
     /// <summary>The catch zone in world units, relative to the carrier's feet: it reaches back over the pile's depth.</summary>
     public static readonly Vector3 ZoneSize = new(0.7f, 0.7f, 1.75f);
-    public static readonly Vector3 ZoneCenter = new(0f, 0.35f, 0.925f);
+    public static readonly Vector3 ZoneCenter = new(0f, 0.35f, 0.975f);
 
     /// <summary>The soft disc on the floor below the carrier.</summary>
     public const string ShadowName = "Shadow";
