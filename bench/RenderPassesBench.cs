@@ -15,7 +15,7 @@ namespace Bench;
 public sealed class RenderPassesBench : IBenchmark
 {
     public string Name => "render-passes";
-    public string Description => "frame time of the game scene with the 3D pass's savings on and off, taking turns (xvfb-run) [--rounds N] [--block N] [--window WxH]";
+    public string Description => "frame time of the game scene with the 3D pass's savings on and off, taking turns (xvfb-run) [--rounds N] [--block N] [--window WxH] [--shots DIR]";
 
     private readonly record struct Setup(string Name, bool Reuse, bool Sort, bool Fast);
 
@@ -73,6 +73,25 @@ public sealed class RenderPassesBench : IBenchmark
                     // the first frames after a switch compile the shader or redraw the map once
                     if (i >= 3) times[s].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
+            }
+        }
+        string? shots = Stats.Arg(args, "--shots", "");
+        if (shots != "")
+        {
+            // The same frame under the first and the last setting, to compare the look.
+            foreach (var (setup, file) in new[] { (setups[0], "passes-before.png"), (setups[^1], "passes-now.png") })
+            {
+                renderer.ReuseShadowMap = setup.Reuse;
+                renderer.SortOpaque = setup.Sort;
+                if (renderer.FastLighting != setup.Fast) renderer.UseFastLighting(setup.Fast);
+                for (int i = 0; i < 2; i++)
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Render(engine.Scene);
+                    host.Present();
+                    Raylib.EndDrawing();
+                }
+                renderer.SaveCanvasPng(Path.Combine(shots, file));
             }
         }
         engine.Renderer = renderer;

@@ -40,10 +40,11 @@ public static class GameScene
         var ring = new GameObject("Carpet");
         ring.Transform.SetParent(ground.Transform, false);
         var rr = ring.AddComponent<MeshRenderer>();
-        rr.GameObject.AddComponent<MeshFilter>().Mesh = _ring ??= Mesh.RoundedBox(3.4f, 0.02f, 2.2f, 0.01f);
+        // Reaching back under the camera: the frame's bottom edge always lands on it, never on a strip of floor.
+        rr.GameObject.AddComponent<MeshFilter>().Mesh = _ring ??= Mesh.RoundedBox(4.6f, 0.02f, 5.2f, 0.01f);
         rr.SharedMaterials = new[] { new Material("Carpet", Color.FromRgb(92, 112, 150)) { Glossiness = 0.05f } };
         rr.CastShadow = false;
-        ring.Transform.LocalPosition = new Vector3(0.45f, -0.006f, -0.2f);
+        ring.Transform.LocalPosition = new Vector3(0.45f, -0.006f, -1.7f);
 
         new GameObject("GameMain").AddComponent<GameMainScript>();
         new GameObject("Analytics").AddComponent<AnalyticsScript>();
