@@ -83,7 +83,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Raylib_cs.Material _depthMaterial;
     private Shader _flat;
     private Raylib_cs.Material _flatMaterial;
-    private int _locFlatViewProj, _locFlatViewPos, _locFlatInflate, _locFlatRim;
+    private int _locFlatViewProj, _locFlatViewPos, _locFlatInflate, _locFlatRim, _locFlatTowardEye;
     private uint _probeQuery;
     private bool _ready;
     private long _frame;
@@ -179,6 +179,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _locFlatViewPos = Raylib.GetShaderLocation(_flat, "viewPos");
         _locFlatInflate = Raylib.GetShaderLocation(_flat, "inflate");
         _locFlatRim = Raylib.GetShaderLocation(_flat, "rim");
+        _locFlatTowardEye = Raylib.GetShaderLocation(_flat, "towardEye");
         _flatMaterial = Raylib.LoadMaterialDefault();
         _flatMaterial.Shader = _flat;
 
@@ -631,6 +632,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Draw(ref it);
             drawn++;
         }
+        Raylib.SetShaderValueMatrix(_flat, _locFlatViewProj, Matrix4x4.Transpose(view * proj));
         if (anyXRay)
         {
             DrawThroughCover(span, camPos);
@@ -642,7 +644,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 drawn++;
             }
         }
-        if (_outlined.Count > 0) drawn += DrawOutlines(span, view * proj, camPos);
+        if (_outlined.Count > 0) drawn += DrawOutlines(span, camPos);
 
         if (_transparent.Count > 0)
         {
@@ -680,10 +682,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// Rims: each outlined mesh grown along its normals in a flat colour over everything, then its group (the
     /// object and its siblings) drawn again in front of it, so only the rim around the group stays.
     /// </summary>
-    private int DrawOutlines(Span<DrawItem> span, Matrix4x4 viewProj, Vector3 camPos)
+    private int DrawOutlines(Span<DrawItem> span, Vector3 camPos)
     {
         Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValueMatrix(_flat, _locFlatViewProj, Matrix4x4.Transpose(viewProj));
+        Raylib.SetShaderValue(_flat, _locFlatTowardEye, 0f, ShaderUniformDataType.Float);
         SetFlatVec3(_locFlatViewPos, camPos);
         Raylib.SetShaderValue(_flat, _locFlatRim, 0f, ShaderUniformDataType.Float);
         Rlgl.DisableDepthTest();
@@ -721,6 +723,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetFlatVec3(_locFlatViewPos, camPos);
         Raylib.SetShaderValue(_flat, _locFlatInflate, 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_flat, _locFlatRim, 1f, ShaderUniformDataType.Float);
+        // Only real cover counts: an object resting a hair into a rounded lid shows no silhouette there.
+        Raylib.SetShaderValue(_flat, _locFlatTowardEye, ThroughCoverDepth, ShaderUniformDataType.Float);
         _flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(ThroughCoverColor);
         Rlgl.DisableDepthMask();
         Gl.DepthFunc(Gl.Greater);
@@ -736,8 +740,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         Gl.DepthFunc(Gl.LEqual);
         Rlgl.EnableDepthMask();
+        Raylib.SetShaderValue(_flat, _locFlatTowardEye, 0f, ShaderUniformDataType.Float);
         ProbeShownThroughCover = probe;
     }
+
+    /// <summary>How much nearer than its cover the silhouette is compared, in world units.</summary>
+    public const float ThroughCoverDepth = 0.06f;
 
     /// <summary>A light, warm silhouette: reads on dark and bright luggage alike.</summary>
     public static readonly PColor ThroughCoverColor = new(1f, 0.93f, 0.55f, 0.62f);

@@ -207,6 +207,7 @@ internal static class Shaders
         uniform mat4 viewProj;
         uniform vec3 viewPos;
         uniform float inflate;
+        uniform float towardEye;     // world units the surface is brought nearer to the eye
         out vec3 vNormal;
         out vec3 vToEye;
         void main()
@@ -216,6 +217,7 @@ internal static class Shaders
             vNormal = n;
             vToEye = viewPos - world.xyz;
             if (inflate > 0.0) gl_Position = viewProj * vec4(world.xyz + n * inflate * length(vToEye), 1.0);
+            else if (towardEye > 0.0) gl_Position = viewProj * vec4(world.xyz + normalize(vToEye) * towardEye, 1.0);
             else gl_Position = mvp * vec4(vertexPosition, 1.0);
             gl_Position.z -= 0.0004 * gl_Position.w;
         }

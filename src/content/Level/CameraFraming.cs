@@ -63,7 +63,9 @@ public sealed class CameraFraming : Component
             _object = GameObject.FindWithTag("ImportantObject");
             _objectRenderer = _object?.GetComponent<MeshRenderer>();
         }
-        if (_objectRenderer != null) _objectRenderer.ShowThroughCover = true;
+        // In play only: once held, or once the view has flown to it, nothing hides it any more.
+        if (_objectRenderer != null)
+            _objectRenderer.ShowThroughCover = StageControllerScript.StageMode == StageControllerScript.E_STAGE_MODE.STAGE_PLAY;
         if (!GameObject.IsAlive(_chara)) _chara = GameObject.FindWithTag("Player")?.GetComponent<CharaControllerScript>();
 
         if (_move != null && _move.FailedFlg)
@@ -113,7 +115,7 @@ public sealed class CameraFraming : Component
     /// </summary>
     private void AimAtCaught()
     {
-        if (_objectRenderer == null || !GameObject.IsAlive(_object) || _chara == null) return;
+        if (_objectRenderer?.Mesh == null || !GameObject.IsAlive(_object) || _chara == null) return;
         var (min, max) = WorldBounds(_objectRenderer);
         var head = _chara.Transform.Position + new Vector3(0, HeadHeight * _chara.Transform.LossyScale.Y, 0);
         var target = Vector3.Lerp((min + max) * 0.5f, head, 0.4f);
@@ -122,12 +124,17 @@ public sealed class CameraFraming : Component
         Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
 
         // Wide enough for the whole object, with room around it (a bottle is held lying down).
+        // The mesh's own box, turned as the object is held: tighter than a world-aligned one.
         var inv = Quaternion.Inverse(Transform.Rotation);
         float t = MathF.Tan(CloseFieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var mesh = _objectRenderer.Mesh!;
+        var model = _objectRenderer.Transform.LocalToWorld;
+        var lo = mesh.BoundsCenter - mesh.BoundsExtents;
+        var hi = mesh.BoundsCenter + mesh.BoundsExtents;
         for (int k = 0; k < 8; k++)
         {
-            var w = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
-            var c = Vector3.Transform(w - Transform.Position, inv);
+            var local = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+            var c = Vector3.Transform(Vector3.Transform(local, model) - Transform.Position, inv);
             if (c.Z < 0.05f) continue;
             t = MathF.Max(t, MathF.Abs(c.Y) / (c.Z * CloseMargin));
             t = MathF.Max(t, MathF.Abs(c.X) / (c.Z * Camera.Aspect * CloseMargin));
