@@ -54,12 +54,13 @@ internal static class Shaders
 
         #ifdef HARDWARE_PCF
         uniform sampler2DShadow shadowMap;
-        // Four filtered comparisons around the point: a smooth kernel about three texels wide.
+        // Four filtered comparisons around the point: a smooth kernel about four and a half texels wide
+        // (texels are a few millimetres here, so the edge is a soft line rather than a blur).
         float shadowAt(vec3 p)
         {
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - shadowParams.z;
-            float t = shadowParams.x * 0.75;
+            float t = shadowParams.x * 1.25;
             return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-t, -t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, -t), z))
                          + texture(shadowMap, vec3(p.xy + vec2(-t, t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, t), z)));
         }
