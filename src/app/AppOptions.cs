@@ -35,7 +35,14 @@ public sealed class AppOptions
     /// <summary>Frames a headless run takes when --frames is not given.</summary>
     public const long DefaultHeadlessFrames = 600;
 
-    public const string HelpText = """
+    /// <summary>Scenes that show the engine's own drawing rather than the game.</summary>
+    public static readonly IReadOnlyList<string> DemoScenes = [Demo.EngineDemo.SceneName, Demo.UiDemoScene.Name];
+
+    public static string HelpText => HelpTemplate
+        .Replace("{scenes}", string.Join(", ", Content.GameContent.PlayerScenes))
+        .Replace("{demos}", string.Join(", ", DemoScenes));
+
+    private const string HelpTemplate = """
         Fragile Pile: remove the luggage, catch the fragile object.
 
         usage: FragilePile [options]
@@ -44,7 +51,7 @@ public sealed class AppOptions
                             (default: $XDG_DATA_HOME/fragile-pile or ~/.local/share/fragile-pile)
           --reset           start from fresh progress
           --lang ja|en      language of the texts (default: the system language)
-          --debug           show the debug button
+          --debug           show the debug button and print the debug lines
           --window WxH      window size in pixels (default 540x960, smaller on small screens)
           --frames N        quit after N frames of 1/60 s each (headless default: 600)
           --screenshot FILE save the last frame (1080x1920 PNG) to FILE
@@ -56,7 +63,8 @@ public sealed class AppOptions
           --autoplay        a bot plays
           --levels N        levels the bot plays (headless default: 10)
           --seed S          seed of the random numbers
-          --scene NAME      start in the named scene (EngineDemo shows the engine)
+          --scene NAME      start in the named scene: {scenes}
+                            ({demos} show the engine's drawing)
           --help            this text
 
         In the window: click or tap a piece of luggage to take it away; H shows a hint;
@@ -143,7 +151,14 @@ public sealed class AppOptions
                     o.Seed = s;
                     break;
                 }
-                case "--scene": o.Scene = Value(); break;
+                case "--scene":
+                {
+                    string v = Value();
+                    if (!Content.GameContent.PlayerScenes.Contains(v, StringComparer.Ordinal) && !DemoScenes.Contains(v, StringComparer.Ordinal))
+                        throw new FormatException($"--scene takes one of {string.Join(", ", Content.GameContent.PlayerScenes.Concat(DemoScenes))}, not '{v}'");
+                    o.Scene = v;
+                    break;
+                }
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }

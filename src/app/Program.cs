@@ -35,9 +35,15 @@ namespace App
                 return UsageExit;
             }
 
-            // The bot prints a line per level and a summary; the game's own debug lines would bury them.
-            if (options.Autoplay && !options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
-            OpenStore(options);
+            // The game's debug lines (level numbers, drop figures, step marks) are for testers: --debug shows
+            // them. Without it the console keeps to errors, and the bot's lines stand out.
+            if (!options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
+            using var store = OpenStore(options, out string? problem, out int refusal);
+            if (store == null)
+            {
+                Console.Error.WriteLine($"FragilePile: {problem}");
+                return refusal;
+            }
             // The first read of the game data loads it from the store, so this comes after the store is open.
             if (options.Debug) GlobalDataScript.DebugFlg = true;
 
@@ -48,14 +54,50 @@ namespace App
             return options.Headless ? RunHeadless(engine, options, start) : RunWindowed(engine, options, start);
         }
 
+        /// <summary>Exit code when the data folder is in use by another copy or its settings cannot be read.</summary>
+        public const int StoreExit = 1;
+
         /// <summary>Levels the bot plays when --levels is not given.</summary>
         public const int DefaultAutoplayLevels = 10;
 
-        /// <summary>The settings file in the data directory; --reset empties it before anything reads it.</summary>
-        public static FilePrefs OpenStore(AppOptions options)
+        /// <summary>
+        /// Takes the data folder for this run and opens the settings file in it; --reset empties it before
+        /// anything reads it. Null, with a line for the user, when the game must not go on: no usable folder,
+        /// another copy playing on it, or a settings file that is there but cannot be read (it is left as it
+        /// is rather than started over on top of); <paramref name="exitCode"/> is then the status to exit with.
+        /// The folder stays locked until the result is disposed.
+        /// </summary>
+        public static OpenedStore? OpenStore(AppOptions options, out string? problem, out int exitCode)
         {
-            string dataDir = options.DataDir ?? FilePrefs.DefaultDataDirectory("fragile-pile");
-            var prefs = new FilePrefs(Path.Combine(dataDir, PrefsFileName));
+            exitCode = StoreExit;
+            string dataDir;
+            if (options.DataDir != null)
+            {
+                dataDir = Path.GetFullPath(options.DataDir);
+            }
+            else if (!FilePrefs.TryDefaultDataDirectory(AppFolderName, out dataDir, out string why))
+            {
+                problem = $"no data folder: {why}; set HOME or XDG_DATA_HOME to an absolute folder, or pass --data-dir DIR.";
+                exitCode = UsageExit;
+                return null;
+            }
+
+            var outcome = DataFolderLock.TryAcquire(dataDir, out var held, out string lockProblem);
+            if (outcome != DataFolderLock.Outcome.Acquired)
+            {
+                problem = outcome == DataFolderLock.Outcome.InUse
+                    ? $"{lockProblem}; close it first, or pass another --data-dir."
+                    : $"{lockProblem}.";
+                return null;
+            }
+
+            var prefs = new FilePrefs(Path.Combine(dataDir, PrefsFileName), logReadProblem: false);
+            if (prefs.ReadProblem != null)
+            {
+                held!.Dispose();
+                problem = $"the settings file '{prefs.FilePath}' cannot be read ({prefs.ReadProblem}); it is left exactly as it is and the game does not start over on top of it. Make it readable, or pass another --data-dir.";
+                return null;
+            }
             if (options.Reset)
             {
                 prefs.DeleteAll();
@@ -70,9 +112,12 @@ namespace App
                 prefs.Save();
             }
             PrefsStore.Backend = prefs;
-            return prefs;
+            problem = null;
+            exitCode = 0;
+            return new OpenedStore(prefs, held!);
         }
 
+        public const string AppFolderName = "fragile-pile";
         public const string PrefsFileName = "prefs.dat";
 
         private static int RunHeadless(Engine engine, AppOptions options, string start)
@@ -106,7 +151,7 @@ namespace App
                 engine.LoadSceneNow(start);
                 Probe.Mark("scene_built");
             });
-            RaylibWindowHost host;
+            RaylibWindowHost? host = null;
             try
             {
                 host = new RaylibWindowHost(engine, new WindowOptions
@@ -119,12 +164,27 @@ namespace App
                     FixedFrameTime = options.Frames != null || options.Autoplay ? 1f / 60f : null,
                     // A screenshot is taken at the canvas's full resolution, whatever the window's size.
                     AdaptiveResolution = options.Screenshot == null,
+                    // raylib cannot come back from this; the line is the same as for any window that cannot open.
+                    StartFailed = reason =>
+                    {
+                        Console.Error.WriteLine($"FragilePile: cannot open a window: {reason}. Run with --headless to play without one.");
+                        Environment.Exit(UsageExit);
+                    },
                 });
+            }
+            catch (WindowUnavailableException e)
+            {
+                Console.Error.WriteLine($"FragilePile: cannot open a window: {e.Message}. Run with --headless to play without one.");
             }
             finally
             {
                 Probe.Mark("window_open");
                 build.Wait();
+            }
+            if (host == null)
+            {
+                engine.Shutdown();
+                return UsageExit;
             }
             using var _ = host;
             engine.MakeCurrent();
@@ -163,6 +223,15 @@ namespace App
         }
     }
 
+    /// <summary>The open settings store with the lock on its folder; disposing it lets the folder go.</summary>
+    public sealed class OpenedStore(FilePrefs prefs, DataFolderLock folderLock) : IDisposable
+    {
+        public FilePrefs Prefs { get; } = prefs;
+        public DataFolderLock FolderLock { get; } = folderLock;
+
+        public void Dispose() => FolderLock.Dispose();
+    }
+
     /// <summary>Which scenes the app knows and which one it opens.</summary>
     public static class StartScene
     {
@@ -175,13 +244,11 @@ namespace App
             EngineDemo.Register(engine);
             UiDemoScene.Register(engine);
             string first = RegisterGameScenes(engine);
-            if (options.Scene == null) return first;
-            if (!engine.HasScene(options.Scene))
-            {
-                Log.Error($"Scene '{options.Scene}' is not known; starting '{first}'. Known: {string.Join(", ", engine.SceneNames)}");
-                return first;
-            }
-            return options.Scene;
+            string start = options.Scene ?? first;
+            // The command line only lets the listed scenes through; each of them must be registered.
+            if (!engine.HasScene(start)) throw new InvalidOperationException($"Scene '{start}' is listed but not registered.");
+            Content.GameContent.PrepareStart(start);
+            return start;
         }
 
         /// <summary>The game's scenes, registered by content; returns the one the game starts in.</summary>

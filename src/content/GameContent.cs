@@ -11,6 +11,25 @@ public static class GameContent
     /// <summary>The scene the game starts in.</summary>
     public const string StartScene = GameScene.Name;
 
+    /// <summary>The scenes a player can start in, the game's own first.</summary>
+    public static readonly IReadOnlyList<string> PlayerScenes =
+    [
+        GameScene.Name,
+        GlobalDataScript.SCENE_ITEM_COLLECTION,
+        GlobalDataScript.SCENE_PROGRESS_RESULT,
+        GlobalDataScript.SCENE_STAR_ROULETTE,
+    ];
+
+    /// <summary>
+    /// Before the first scene loads. The result scenes return to the scene the level set as its own;
+    /// started directly, no level has run, so the game scene is the one to return to.
+    /// </summary>
+    public static void PrepareStart(string scene)
+    {
+        if (scene != GameScene.Name && string.IsNullOrEmpty(GlobalDataScript.GameSceneName))
+            GlobalDataScript.GameSceneName = GameScene.Name;
+    }
+
     /// <summary>Call once the settings store is in place: the item catalogue is read from it.</summary>
     public static void Register(Engine engine)
     {

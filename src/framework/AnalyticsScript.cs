@@ -27,7 +27,7 @@ public class AnalyticsScript : Component
         if (PrefsStore.HasKey(SAVE_NOW_TIME))
         {
             // Wrapping subtraction: see ToUnixDateTime for why that stays right past 2038.
-            int elapsed = unchecked(ToUnixDateTime(OS.LocalNow) - PrefsStore.GetInt(SAVE_NOW_TIME));
+            int elapsed = unchecked(ToUnixDateTime(OS.LocalNow) - StoredValue.Int(SAVE_NOW_TIME, 0));
             foreach (var (maxElapsed, eventName) in LoginDays)
             {
                 if (elapsed <= maxElapsed)

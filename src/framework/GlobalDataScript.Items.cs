@@ -60,5 +60,5 @@ public static partial class GlobalDataScript
         return GachaPrice[Math.Max(0, GachaPriceIndex)];
     }
 
-    public static void UpdateGachaPrice() => GachaPriceIndex = GachaPriceIndex + 1;
+    public static void UpdateGachaPrice() => GachaPriceIndex = SaturatingAdd(GachaPriceIndex, 1);
 }

@@ -212,7 +212,7 @@ public static partial class GlobalDataScript
         GameProgress = SaturatingAdd(GameProgress, GameUpProgress);
         TempCoin = 0;
         TempStar = 0;
-        NowLevel = NowLevel + 1;
+        NowLevel = SaturatingAdd(NowLevel, 1);
     }
 
     /// <summary>Consumes the pending reward when it is <paramref name="rewardId"/>; others stay pending.</summary>
@@ -233,18 +233,20 @@ public static partial class GlobalDataScript
     internal static void Reload() => Load();
 
     // The order matters: each setter call writes its key back, and NowLevel, VibeSelect and
-    // GachaPriceIndex are assigned directly so that a fresh store does not get them.
+    // GachaPriceIndex are assigned directly so that a fresh store does not get them. Every value goes
+    // through the one stored-value check: wrongly typed or below what the game can use gives the fresh
+    // start's value with one error line; above a cap is cut by the setter as always.
     private static void Load()
     {
         RouletteItemNum = new int[ROULETTE_NUM];
-        CoinCount = PrefsStore.GetInt(SAVE_COIN_COUNT, 0);
+        CoinCount = StoredValue.Int(SAVE_COIN_COUNT, 0, min: 0);
         TempCoin = 0;
-        _nowLevel = PrefsStore.GetInt(SAVE_NOW_LEVEL, 1);
-        StageNum = PrefsStore.GetInt(SAVE_STAGE_NUM, 1);
-        StarCount = PrefsStore.GetInt(SAVE_STAR_COUNT, 0);
+        _nowLevel = StoredValue.Int(SAVE_NOW_LEVEL, 1, min: 1);
+        StageNum = StoredValue.Int(SAVE_STAGE_NUM, 1, min: 1);
+        StarCount = StoredValue.Int(SAVE_STAR_COUNT, 0, min: 0);
         TempStar = 0;
         RewardID = E_REWARD_ID.NONE;
-        GameProgress = PrefsStore.GetInt(SAVE_GAME_PROGRESS, 0);
+        GameProgress = StoredValue.Int(SAVE_GAME_PROGRESS, 0, min: 0);
         GameUpProgress = 5;
         GameMaxLevel = 0;
         GameSceneName = "";
@@ -252,11 +254,11 @@ public static partial class GlobalDataScript
         GameMode = E_GAME_MODE.PLAY;
         _unownedItemColor = new Color(0.3f, 0.3f, 0.3f, 1.0f);
         ItemObjList = new List<ItemObjScript>();
-        SelectItemKeyName = PrefsStore.GetString(SAVE_SELECT_OBJ, "ItemObj1");
-        TutorialFlg = PrefsStore.GetInt(SAVE_TUTORIAL_FLG, 0);
-        _vibeSelectFlg = PrefsStore.GetInt(SAVE_VIBE_SELECT, 0);
+        SelectItemKeyName = StoredValue.String(SAVE_SELECT_OBJ, "ItemObj1");
+        TutorialFlg = StoredValue.Int(SAVE_TUTORIAL_FLG, 0);
+        _vibeSelectFlg = StoredValue.Int(SAVE_VIBE_SELECT, VIBE_SELECT_FLG_NULL, VIBE_SELECT_FLG_NULL, VIBE_SELECT_FLG_OFF);
         GachaPrice = new List<int>();
-        _gachaPriceInex = PrefsStore.GetInt(SAVE_GACHA_PRICE_INDEX, 0);
+        _gachaPriceInex = StoredValue.Int(SAVE_GACHA_PRICE_INDEX, 0, min: 0);
         GachaPrice.Clear();
         for (int price = 100; price <= 1000; price += 100) GachaPrice.Add(price);
         CollectionGachaFlg = false;
@@ -278,5 +280,5 @@ public static partial class GlobalDataScript
     }
 
     // A wrapped sum would turn a huge credit into a negative balance; saturating keeps the clamp meaningful.
-    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+    internal static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

@@ -18,7 +18,7 @@ public class ItemObjScript
         _keyName = keyName;
         _iconFile = "";
         _objPrefab = "";
-        _getFlg = PrefsStore.GetInt(_keyName, GET_FLG_FALSE);
+        _getFlg = StoredValue.Int(_keyName, GET_FLG_FALSE, GET_FLG_FALSE, GET_FLG_TRUE);
     }
 
     public string KeyName => _keyName;

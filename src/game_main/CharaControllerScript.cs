@@ -161,7 +161,7 @@ public sealed class CharaControllerScript : Component
         t.SetParent(Transform, true);
         t.LocalRotation = MathUtil.Euler(0, 0, 0);
         t.LocalPosition = new Vector3(0, 2, 0);
-        int kind = PrefsStore.GetInt(SAVE_OBJ_NUM, 0);
+        int kind = StoredValue.Int(SAVE_OBJ_NUM, 0, 0, StageControllerScript.IMPORTANT_OBJECT_KIND_NUM);
         if (kind == 2)
         {
             t.LocalRotation = MathUtil.Euler(0, -90, 0);

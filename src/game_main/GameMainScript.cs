@@ -36,6 +36,8 @@ public sealed class GameMainScript : Component
         var template = Resources.Load<Prefab>(STAGE_PREFAB_PATH + GlobalDataScript.StageNum);
         if (GlobalDataScript.NowLevel != 1 && template == null)
             template = Resources.Load<Prefab>(STAGE_PREFAB_PATH + "2");
+        // Level 1 with a stage number that has no template (a hand-edited store) would fail on every frame.
+        template ??= Resources.Load<Prefab>(STAGE_PREFAB_PATH + "1");
         // A missing template throws here: the error is logged and the mode stays NEXT, so the load is retried.
         LevelStage = GameObject.Instantiate(template);
     }

@@ -120,7 +120,7 @@ public sealed class ImportantObjectScript : Component
         }
     }
 
-    private void FailStage()
+    internal void FailStage()
     {
         StageControllerScript.StageMode = StageControllerScript.E_STAGE_MODE.STAGE_FAILED;
         if (Rg != null) Rg.FreezeRotation = true;

@@ -45,10 +45,9 @@ public sealed class LuggageScript : Component
     protected override void ContactStart(Collision collision)
     {
         if (!SoundFlg || Rg == null) return;
-        // Contacts are reported after the solver has stopped the piece, so the speed it hit with is the
-        // approach speed the contact carries; a piece still moving fast afterwards counts too.
-        float speed = MathF.Max(Rg.Velocity.Length(), collision.RelativeVelocity.Length());
-        if (speed <= 0.3f) return;
+        // Only the piece's own motion counts: a resting piece that something else runs into stays quiet.
+        // Its speed as it hit: by the time contacts are reported the solver has already stopped it.
+        if (collision.ImpactVelocity.Length() <= 0.3f) return;
 
         if (ColEffect != null && collision.Contacts.Count > 0)
         {
@@ -89,11 +88,11 @@ public sealed class LuggageScript : Component
 
     public void GetRandomColor()
     {
+        float r = StoredValue.Float("MY_NUM" + MyNum + "MY_COLOR" + 0, 0f, 0f, MAX_COLOR);
+        float g = StoredValue.Float("MY_NUM" + MyNum + "MY_COLOR" + 1, 0f, 0f, MAX_COLOR);
+        float b = StoredValue.Float("MY_NUM" + MyNum + "MY_COLOR" + 2, 0f, 0f, MAX_COLOR);
         for (int i = 0; i < LuggageObject.Length; i++)
         {
-            float r = PrefsStore.GetFloat("MY_NUM" + MyNum + "MY_COLOR" + 0, 0f);
-            float g = PrefsStore.GetFloat("MY_NUM" + MyNum + "MY_COLOR" + 1, 0f);
-            float b = PrefsStore.GetFloat("MY_NUM" + MyNum + "MY_COLOR" + 2, 0f);
             if (MyMaterials.Length > 0) MyMaterials[0].Color = new Color(r / MAX_COLOR, g / MAX_COLOR, b / MAX_COLOR, 1f);
             if (MyRend[i] != null) MyRend[i]!.Materials = MyMaterials;
         }

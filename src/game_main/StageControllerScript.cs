@@ -28,6 +28,11 @@ public sealed class StageControllerScript : Component
     public const int AUTOMATIC_CREATION_OBJECT_KIND_NUM = 6;
     public const int IMPORTANT_OBJECT_KIND_NUM = 4;
 
+    // Where a new layout puts the fragile object sideways.
+    private const float OBJECT_OFFSET_MIN = 0.2f;
+    private const float OBJECT_OFFSET_MAX = 0.85f;
+    // A stored offset is taken while it keeps the object over the pile's top; beyond, it was not the game's.
+    private const float STORED_OFFSET_LIMIT = 1f;
     private const string SKY_MATERIAL_PATH = "GameMain/Material/BG";
     private const string SAVE_PRE_LEVEL = "PRE_LEVEL";
     private const string SAVE_PILING_UP_NUM = "PILING_UP_NUM";
@@ -46,7 +51,7 @@ public sealed class StageControllerScript : Component
 
     public int PreLevel
     {
-        get => PrefsStore.GetInt(SAVE_PRE_LEVEL, 0);
+        get => StoredValue.Int(SAVE_PRE_LEVEL, 0);
         set
         {
             PrefsStore.SetInt(SAVE_PRE_LEVEL, value);
@@ -79,7 +84,25 @@ public sealed class StageControllerScript : Component
 
     protected override void FrameStep()
     {
-        if (StageMode == E_STAGE_MODE.STAGE_PLAY) TouchLuggage();
+        if (StageMode != E_STAGE_MODE.STAGE_PLAY) return;
+        TouchLuggage();
+        CheckStuck();
+    }
+
+    private readonly StuckCheck _stuck = new();
+
+    /// <summary>Seconds the object has lain where no carrier can ever catch it.</summary>
+    public float StuckTime => _stuck.StuckTime;
+
+    private void CheckStuck()
+    {
+        if (GlobalDataScript.GameMode != GlobalDataScript.E_GAME_MODE.PLAY) { _stuck.Reset(); return; }
+        if (!_stuck.Step(Transform, Time.DeltaTime)) return;
+        _stuck.Reset();
+        var obj = GameObject.FindWithTag("ImportantObject")?.GetComponent<ImportantObjectScript>();
+        if (obj == null) return;
+        Log.Debug("Out of every carrier's reach: the stage fails.");
+        obj.FailStage();
     }
 
     internal void Init()
@@ -177,7 +200,7 @@ public sealed class StageControllerScript : Component
 
         int count = StageGenerateSettingNum();
         kind = GameRandom.Range(1, IMPORTANT_OBJECT_KIND_NUM + 1);
-        offset = GameRandom.Range(0.2f, 0.85f);
+        offset = GameRandom.Range(OBJECT_OFFSET_MIN, OBJECT_OFFSET_MAX);
         PrefsStore.SetInt(SAVE_PILING_UP_NUM, count);
         PrefsStore.SetInt(SAVE_OBJ_NUM, kind);
         PrefsStore.SetFloat(SAVE_OBJ_POS, offset);
@@ -201,8 +224,9 @@ public sealed class StageControllerScript : Component
     /// </summary>
     private bool TryLoadStoredLayout(out int kind, out float offset)
     {
-        kind = PrefsStore.GetInt(SAVE_OBJ_NUM, 0);
-        offset = PrefsStore.GetFloat(SAVE_OBJ_POS, 0f);
+        // Both fresh values (kind 0, no offset) are unusable, so a bad stored kind or offset makes a new layout.
+        kind = StoredValue.Int(SAVE_OBJ_NUM, 0, 1, IMPORTANT_OBJECT_KIND_NUM);
+        offset = StoredValue.Float(SAVE_OBJ_POS, float.NaN, -STORED_OFFSET_LIMIT, STORED_OFFSET_LIMIT);
         if (AutomaticCreationObjectListNumber.Count == 0)
         {
             try
@@ -218,9 +242,20 @@ public sealed class StageControllerScript : Component
         }
         string? problem = null;
         if (AutomaticCreationObjectListNumber.Count == 0) problem = "no block list";
+        else if (AutomaticCreationObjectListNumber.Count > PILING_UP_NUM.Max())
+            problem = $"{AutomaticCreationObjectListNumber.Count} blocks, more than a level has";
         else if (AutomaticCreationObjectListNumber.Any(t => t < 1 || t > AUTOMATIC_CREATION_OBJECT_KIND_NUM))
             problem = "block numbers out of range";
-        else if (kind < 1 || kind > IMPORTANT_OBJECT_KIND_NUM) problem = $"object kind {kind} out of range";
+        else if (kind == 0 || float.IsNaN(offset))
+        {
+            // A stored kind or offset out of range has had its line from the read; an absent one has not.
+            if (!PrefsStore.HasKey(SAVE_OBJ_NUM) || !PrefsStore.HasKey(SAVE_OBJ_POS)) problem = "no object kind or place";
+            else
+            {
+                AutomaticCreationObjectListNumber = new List<int>();
+                return false;
+            }
+        }
         if (problem == null) return true;
         Log.Error($"Stored stage layout cannot be rebuilt ({problem}); building a new one.");
         AutomaticCreationObjectListNumber = new List<int>();

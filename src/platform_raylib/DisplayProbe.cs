@@ -14,6 +14,9 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
     /// <summary>True when a window can be opened; otherwise why not.</summary>
     public static bool CanOpenWindow(out string reason)
     {
@@ -32,7 +35,14 @@ public static partial class DisplayProbe
                 reason = $"the X display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened";
                 return false;
             }
+            // Without GLX there is no OpenGL context, and GLFW then takes the process down inside raylib.
+            bool glx = XQueryExtension(d, "GLX", out _, out _, out _) != 0;
             XCloseDisplay(d);
+            if (!glx)
+            {
+                reason = $"the X display '{Environment.GetEnvironmentVariable("DISPLAY")}' has no OpenGL (GLX) support";
+                return false;
+            }
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

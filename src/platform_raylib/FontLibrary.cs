@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace PlatformRaylib;
@@ -118,8 +117,9 @@ internal sealed unsafe class FontAtlas
 }
 
 /// <summary>
-/// The fonts found on this machine: a face that covers Japanese and Latin first (VL PGothic and friends),
-/// a Latin face behind it. Each codepoint is drawn with the first face that has it.
+/// The game's own face first (VL PGothic cut down to the characters the game draws, Japanese and
+/// Latin), then the machine's fonts as a fallback for anything else: a Japanese face, a Latin face.
+/// Each codepoint is drawn with the first face that has it.
 /// </summary>
 internal static class FontLibrary
 {
@@ -161,12 +161,22 @@ internal static class FontLibrary
         "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
     ];
 
+    private const string BundledFace = "Fonts/VL-PGothic-Subset.ttf";
+
     public static void EnsureLoaded()
     {
         if (_initialised) return;
         _initialised = true;
         var env = Environment.GetEnvironmentVariable("FRAGILEPILE_FONT");
-        var ja = (env != null ? Open(env, false) : null) ?? FirstJapanese();
+        var own = env != null ? Open(env, false) : Bundled();
+        if (own != null)
+        {
+            Regular.Add(own);
+            Bold.Add(new FontFace(own.Path, own.Data, own.Ttf, fauxBold: true));
+        }
+        // The machine's faces only fill in what the game's own lacks (text typed in, say); without the
+        // bundled face, they are all there is.
+        var ja = FirstJapanese();
         var latin = FirstOf(LatinCandidates, false);
         var latinBold = FirstOf(LatinBoldCandidates, false);
         if (ja != null)
@@ -174,14 +184,25 @@ internal static class FontLibrary
             Regular.Add(ja);
             Bold.Add(new FontFace(ja.Path, ja.Data, ja.Ttf, fauxBold: true));
         }
-        else
+        else if (own == null)
         {
-            Platform.Log.Error("UI: no Japanese font found (install fonts-vlgothic); Japanese characters will not show.");
+            Platform.Log.Error("UI: neither the game's own font nor a Japanese system font could be read; Japanese characters will not show.");
         }
         if (latin != null) Regular.Add(latin);
         if (latinBold != null) Bold.Add(latinBold);
         else if (latin != null) Bold.Add(new FontFace(latin.Path, latin.Data, latin.Ttf, fauxBold: true));
         if (Regular.Count == 0) Platform.Log.Error("UI: no usable font found; texts are not drawn.");
+    }
+
+    private static FontFace? Bundled()
+    {
+        using var stream = typeof(FontLibrary).Assembly.GetManifestResourceStream(BundledFace);
+        if (stream == null) return null;
+        var data = new byte[stream.Length];
+        stream.ReadExactly(data);
+        var ttf = FontTtf.TryLoad(data);
+        // The path only tells raylib the format.
+        return ttf == null ? null : new FontFace(BundledFace, data, ttf, fauxBold: false);
     }
 
     private static FontFace? FirstJapanese()
@@ -200,26 +221,13 @@ internal static class FontLibrary
     private static IEnumerable<string> FontConfigJapanese()
     {
         var list = new List<string>();
-        try
+        // No fontconfig, or one that hangs: the known paths are all we have.
+        string? output = Platform.ProcessOutput.Read("fc-list", [":lang=ja", "file"], TimeSpan.FromSeconds(3));
+        foreach (var line in (output ?? "").Split('\n'))
         {
-            var psi = new ProcessStartInfo("fc-list", ":lang=ja file")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
-            using var p = Process.Start(psi);
-            if (p == null) return list;
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(3000);
-            foreach (var line in output.Split('\n'))
-            {
-                var path = line.Trim().TrimEnd(':').Trim();
-                if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-                    list.Add(path);
-            }
-        }
-        catch (Exception)
-        {
-            // no fontconfig: the known paths are all we have
+            var path = line.Trim().TrimEnd(':').Trim();
+            if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                list.Add(path);
         }
         list.Sort(StringComparer.Ordinal);
         return list;

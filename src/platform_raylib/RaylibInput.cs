@@ -8,7 +8,8 @@ namespace PlatformRaylib;
 /// <summary>
 /// The mouse as the primary pointer in canvas units, the wheel, the keys the game knows, typed text
 /// and, in the frame that Ctrl+V is pressed, the clipboard's text. raylib polls the window at the end
-/// of each frame, so a frame reads what happened during the one before.
+/// of each frame, so a frame reads what happened during the one before. Left-button changes come from
+/// the window system's own events where they can be heard, so none is lost between two polls.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -35,17 +36,42 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Where the canvas sits in the window; the host updates it when the window changes.</summary>
     public Letterbox Letterbox { get; set; } = Letterbox.Fit(540, 960);
 
-    public void Sample(InputState state)
+    private PointerEventQueue? _buttons;
+
+    /// <summary>True once button changes are heard as they happen rather than polled.</summary>
+    public bool HearsEveryChange => _buttons != null;
+
+    /// <summary>Call once the window is open.</summary>
+    public void ListenToButtons()
+    {
+        var queue = new PointerEventQueue();
+        if (GlfwButtonHook.Install(down => queue.Add(down, CanvasPointer()), out string why)) _buttons = queue;
+        else Platform.Log.Debug($"Mouse buttons are read once per frame ({why}).");
+    }
+
+    private Vector2 CanvasPointer()
     {
         var mouse = Raylib.GetMousePosition();
         // Mouse positions are in screen units; the letterbox is in framebuffer pixels.
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (sw > 0 && sh > 0)
             mouse *= new Vector2(Raylib.GetRenderWidth() / (float)sw, Raylib.GetRenderHeight() / (float)sh);
-        state.PointerPosition = Letterbox.WindowToCanvas(mouse);
-        state.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        state.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        state.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        return Letterbox.WindowToCanvas(mouse);
+    }
+
+    public void Sample(InputState state)
+    {
+        if (_buttons != null)
+        {
+            _buttons.Apply(state, CanvasPointer());
+        }
+        else
+        {
+            state.PointerPosition = CanvasPointer();
+            state.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+            state.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            state.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        }
         state.WheelDelta = Raylib.GetMouseWheelMove();
         state.CtrlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 

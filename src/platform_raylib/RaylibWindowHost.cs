@@ -18,7 +18,16 @@ public sealed class WindowOptions
     public float? FixedFrameTime { get; set; }
     /// <summary>Draws the 3D at the window's resolution when the window is smaller than the canvas.</summary>
     public bool AdaptiveResolution { get; set; } = true;
+    /// <summary>
+    /// Called with the reason when raylib reports that its window or graphics could not be started. raylib goes
+    /// on regardless and crashes moments later, so the handler must end the process; without one it ends with
+    /// exit status 2 after one line on standard error.
+    /// </summary>
+    public Action<string>? StartFailed { get; set; }
 }
+
+/// <summary>A window could not be opened; the message says why, fit for the user.</summary>
+public sealed class WindowUnavailableException(string reason) : Exception(reason);
 
 /// <summary>
 /// The desktop window: opens it (only after <see cref="DisplayProbe"/> said yes), wires raylib's
@@ -52,14 +61,27 @@ public sealed class RaylibWindowHost : IDisposable
     public RaylibWindowHost(Engine engine, WindowOptions options)
     {
         // raylib would kill the process here; an exception can at least be reported.
-        if (!DisplayProbe.CanOpenWindow(out string reason)) throw new InvalidOperationException($"Cannot open a window: {reason}.");
+        if (!DisplayProbe.CanOpenWindow(out string reason)) throw new WindowUnavailableException(reason);
         Engine = engine;
         _fixedFrameTime = options.FixedFrameTime;
         AdaptiveResolution = options.AdaptiveResolution;
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        RaylibLog.Install(options.StartFailed, holdDuringStart: !options.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, options.Title);
+        try
+        {
+            Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, options.Title);
+        }
+        finally
+        {
+            RaylibLog.StartDone();
+        }
+        // Should a raylib build ever return from a failed start: no window and no context, so nothing may be
+        // called, not even the close.
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("the graphics library could not start on this display (GLFW or OpenGL failed to initialise)");
         Raylib.SetExitKey(KeyboardKey.Null);
+        Input.ListenToButtons();
         Raylib.SetWindowMinSize(54, 96);
         PlaceWindow(options);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);

@@ -51,10 +51,25 @@ public sealed class CollectionDebugTests : IDisposable
 
         _f.Debug.OnClickBtnOk();
 
-        Assert.Equal(new[] { 99999, 3, 12, -5, 1 }, Stored());
-        Assert.Equal(new[] { 99999, 3, 12, -5, 1 }, InStore());
+        Assert.Equal(new[] { 99999, 3, 12, 0, 1 }, Stored());
+        Assert.Equal(new[] { 99999, 3, 12, 0, 1 }, InStore());
         Assert.Equal(12, GlobalDataScript.StageNum);
         Assert.Equal("123456", _f.Debug.IptCoin!.Text);
+    }
+
+    [Theory]
+    [InlineData("-1", "-2", "0", "-5", "-7", new[] { 0, 0, 1, 0, -7 })]
+    [InlineData("-99999", " -3 ", "-2147483648", "-2147483648", "0", new[] { 0, 0, 1, 0, 0 })]
+    [InlineData("0", "0", "1", "0", "0", new[] { 0, 0, 1, 0, 0 })]
+    public void NumbersBelowWhatTheGameCanUseAreRaisedToItNotKept(string coin, string star, string level, string progress, string tutorial, int[] expected)
+    {
+        _f.Load();
+        Type(coin, star, level, progress, tutorial);
+
+        _f.Debug.OnClickBtnOk();
+
+        Assert.Equal(expected, Stored());
+        Assert.Equal(expected, InStore());
     }
 
     [Theory]

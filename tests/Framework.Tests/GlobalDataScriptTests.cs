@@ -80,17 +80,111 @@ public class GlobalDataScriptTests
         // key, stored, loaded value, stored after the load
         { "CoinCount", 123456, 99999, 99999 },
         { "CoinCount", 99999, 99999, 99999 },
-        { "CoinCount", -40, -40, -40 },
+        { "CoinCount", 0, 0, 0 },
         { "StarCount", 9, 3, 3 },
-        { "StarCount", -1, -1, -1 },
         { "GameProgress", 150, 100, 100 },
         { "GameProgress", 100, 100, 100 },
         { "NowLevel", 7, 7, 7 },
+        { "NowLevel", int.MaxValue, int.MaxValue, int.MaxValue },
         { "StageNum", 2, 2, 2 },
         { "TutorialFlg", 3, 3, 3 },
+        { "TutorialFlg", -3, -3, -3 },
         { "VibeSelect", 2, 2, 2 },
         { "GachaPriceIndex", 15, 15, 15 },
     };
+
+    public static TheoryData<string, int, int, int> OutOfRangeValues => new()
+    {
+        // key, stored, loaded (the fresh start's value), stored after the load (setter-loaded keys write it back)
+        { "CoinCount", -40, 0, 0 },
+        { "CoinCount", int.MinValue, 0, 0 },
+        { "StarCount", -1, 0, 0 },
+        { "GameProgress", -5, 0, 0 },
+        { "NowLevel", 0, 1, 0 },
+        { "NowLevel", int.MinValue, 1, int.MinValue },
+        { "StageNum", -2, 1, 1 },
+        { "VibeSelect", 7, VIBE_SELECT_FLG_NULL, 7 },
+        { "VibeSelect", -1, VIBE_SELECT_FLG_NULL, -1 },
+        { "GachaPriceIndex", -3, 0, -3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRangeValues))]
+    public void StoredValuesOutOfRangeLoadAsOnAFreshStartWithOneErrorLine(string key, int stored, int loaded, int storedAfter)
+    {
+        LoadWith((key, stored));
+
+        Assert.Equal(loaded, ByKey[key]());
+        Assert.Equal(storedAfter, Stored(key));
+        string error = Assert.Single(_log.Errors);
+        Assert.Contains($"'{key}'", error);
+    }
+
+    public static TheoryData<string, string, int> WronglyTypedValues => new()
+    {
+        // key, type of the stored value, loaded (the fresh start's value)
+        { "NowLevel", "text", 1 },
+        { "NowLevel", "float", 1 },
+        { "CoinCount", "text", 0 },
+        { "StageNum", "float", 1 },
+        { "StarCount", "text", 0 },
+        { "GameProgress", "float", 0 },
+        { "TutorialFlg", "text", 0 },
+        { "VibeSelect", "float", 0 },
+        { "GachaPriceIndex", "text", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WronglyTypedValues))]
+    public void AWronglyTypedStoredValueLoadsAsOnAFreshStartWithOneErrorLine(string key, string type, int loaded)
+    {
+        if (type == "text") _prefs.Inner.SetString(key, "12");
+        else _prefs.Inner.SetFloat(key, 12f);
+        Reload();
+
+        Assert.Equal(loaded, ByKey[key]());
+        string error = Assert.Single(_log.Errors);
+        Assert.Contains($"'{key}'", error);
+        Assert.Contains(type == "text" ? "a text" : "a number", error);
+    }
+
+    [Fact]
+    public void AWronglyTypedSelectedItemLoadsAsTheFirstItem()
+    {
+        _prefs.Inner.SetInt("SelectObj", 3);
+        Reload();
+
+        Assert.Equal("ItemObj1", SelectItemKeyName);
+        Assert.Single(_log.Errors);
+    }
+
+    [Fact]
+    public void WhatTheGameWroteReadsBackWithoutAnErrorLine()
+    {
+        LoadWith(("CoinCount", 99999), ("NowLevel", 41), ("StageNum", 41), ("StarCount", 3), ("GameProgress", 100),
+            ("TutorialFlg", 1), ("VibeSelect", 2), ("GachaPriceIndex", 9));
+        _prefs.Inner.SetString("SelectObj", "ItemObj4");
+        Reload();
+
+        Assert.Equal(new[] { 99999, 41, 41, 3, 100, 1, 2, 9 },
+            new[] { CoinCount, NowLevel, StageNum, StarCount, GameProgress, TutorialFlg, VibeSelectFlg, GachaPriceIndex });
+        Assert.Equal("ItemObj4", SelectItemKeyName);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void TheLevelCounterStopsAtItsLimitInsteadOfWrapping()
+    {
+        LoadWith(("NowLevel", int.MaxValue - 1), ("GachaPriceIndex", int.MaxValue));
+
+        ClearStage();
+        ClearStage();
+        UpdateGachaPrice();
+
+        Assert.Equal((int.MaxValue, int.MaxValue), (NowLevel, StageNum));
+        Assert.Equal(int.MaxValue, Stored("NowLevel"));
+        Assert.Equal(int.MaxValue, GachaPriceIndex);
+    }
 
     private static readonly Dictionary<string, Func<int>> ByKey = new()
     {

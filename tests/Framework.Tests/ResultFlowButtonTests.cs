@@ -187,6 +187,39 @@ public sealed class ResultFlowButtonTests : IDisposable
         Assert.Equal(0, counter.TmpNum);
     }
 
+    [Theory]
+    [InlineData("bonus again")]
+    [InlineData("no thanks")]
+    public void ClearBonusCreditsTheLevelOnceWhateverIsTappedDuringTheCoinFlight(string second)
+    {
+        (CoinCount, NowLevel, GameProgress, BonusUpGameCoinRate) = (100, 4, 10, 5);
+        GameObject button = null!, noThanks = null!;
+        _flow.Load(() =>
+        {
+            var canvas = FlowHost.Canvas();
+            var (counter, goal) = FlowHost.CoinCounter(canvas);
+            button = FlowHost.Button(canvas, "ClearBonusBtn", new Vector2(100, -400));
+            FlowHost.CoinAnim(button, counter, goal);
+            FlowHost.Trigger(button).AddPointerUp(button.AddComponent<BtnGameClearBonusScript>().PointerUpUI);
+            noThanks = FlowHost.Button(canvas, "ClearBonusNoThanks", new Vector2(100, -600));
+            FlowHost.Trigger(noThanks).AddPointerUp(noThanks.AddComponent<BtnNextLvScript>().PointerUpUI);
+        });
+        _flow.Frames(1);
+        (TempCoin, GameMode) = (12, E_GAME_MODE.BONUS_CLEAR);
+        var anim = button.GetComponent<CoinGetAnimScript>()!;
+
+        _flow.Tap(button);
+        Assert.Equal((160, 5, 15), (CoinCount, NowLevel, GameProgress));
+        Assert.NotEqual(CoinGetAnimScript.E_ANIM_MODE.END, anim.AnimMode);
+        Assert.NotEqual(CoinGetAnimScript.E_ANIM_MODE.IDLE, anim.AnimMode);
+        _flow.Tap(second == "no thanks" ? noThanks : button);
+        Assert.True(_flow.Host.RunUntil(() => GameMode == E_GAME_MODE.NEXT, 600));
+        _flow.Frames(5);
+
+        Assert.Equal((160, 5, 15), (CoinCount, NowLevel, GameProgress));
+        Assert.Single(Events());
+    }
+
     [Fact]
     public void ClearBonusWithNoCoinsLeavesInTheGrantFrame()
     {
@@ -259,8 +292,8 @@ public sealed class ResultFlowButtonTests : IDisposable
     [InlineData(0, false, null, null, 0)]
     [InlineData(1, true, "Framework/Graphics/vibe_on", "Framework/Graphics/vibe_off", 2)]
     [InlineData(2, true, "Framework/Graphics/vibe_off", "Framework/Graphics/vibe_on", 1)]
-    [InlineData(7, true, null, null, 7)]
-    [InlineData(-1, true, null, null, -1)]
+    [InlineData(7, false, null, null, 0)]
+    [InlineData(-1, false, null, null, 0)]
     public void VibrationSwitchShowsTheStoredChoiceAndTogglesIt(int stored, bool shown, string? icon, string? afterPress, int storedAfter)
     {
         Resources.Register(RESOURCE_SPRITE_VIBE_ON, () => Sprite.Solid(Color.White, "on"));
@@ -281,6 +314,7 @@ public sealed class ResultFlowButtonTests : IDisposable
         else vibe.PointerUpUI();
 
         Assert.Same(afterPress == null ? null : Sprites.Load(afterPress), image.Sprite);
-        Assert.Equal((storedAfter, storedAfter), (VibeSelectFlg, PrefsStore.GetInt("VibeSelect", -99)));
+        // A stored choice out of range loads as none chosen; the switch then writes nothing.
+        Assert.Equal((storedAfter, shown ? storedAfter : stored), (VibeSelectFlg, PrefsStore.GetInt("VibeSelect", -99)));
     }
 }

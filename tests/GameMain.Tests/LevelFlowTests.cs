@@ -130,16 +130,29 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void The_dumbbell_survives_landing_on_luggage_and_luggage_landing_on_it()
+    public void The_dumbbell_survives_a_long_drop_onto_luggage_and_luggage_landing_on_it()
     {
         var run = Layouts.Rebuilt(2, 2, 0.45f, 6);
         run.Seconds(2);
-        // Lift it well above the pile and let it drop back onto the luggage.
-        run.Fragile.Transform.Position += new Vector3(0, 1.2f, 0);
+        Assert.True(run.FragileScript.PreHitPosY > 1.2f);
+        // No carrier to catch it on the way.
+        run.Chara.GameObject.SetActive(false);
+        // A wide piece on the ground beside the pile: from the pile's top down onto it is a drop of
+        // about a metre, far over the limit, onto luggage rather than the ground.
+        var low = LuggageFactory.Build(new PieceSpec(-0.9f, 0.9f, -0.2f, 0.2f, 3f, LuggageKind.Box), 8);
+        low.Transform.Position = new Vector3(3.5f, 0.2f, 0f);
+        run.Seconds(1);
+        run.Fragile.Transform.Position = new Vector3(3.5f, 1.0f, 0f);
+        Assert.True(run.Host.RunUntil(() => run.Host.LogSink.Debugs.Any(d => d.StartsWith("差分") && float.Parse(d[2..]) >= 0.8f), 120));
         run.Seconds(2);
+        Assert.Equal(StageControllerScript.E_STAGE_MODE.STAGE_PLAY, run.StageMode);
+        Assert.InRange(run.Fragile.Transform.Position.Y, 0.4f, 0.9f);
+
+        // Settled on that piece, with luggage landing on top: still whole.
         DropLoosePiece(run, 0.8f);
         run.Seconds(2);
-        Assert.True(run.StageMode == StageControllerScript.E_STAGE_MODE.STAGE_PLAY, string.Join("\n", run.Host.LogSink.Debugs.TakeLast(12)) + run.Fragile.Transform.Position);
+        Assert.Equal(StageControllerScript.E_STAGE_MODE.STAGE_PLAY, run.StageMode);
+        Assert.DoesNotContain("ｂｂｂｂ", run.Host.LogSink.Debugs);
     }
 
     /// <summary>A spare piece of luggage, dropped onto the object from above (the pile itself stays whole).</summary>
@@ -233,9 +246,12 @@ public sealed class LevelFlowTests
     {
         var run = new GameRun();
         var display = run.Stage.Transform.Find("TutorialDisplay")!.GameObject;
+        var text = display.GetComponentInChildren<CanvasGroup>()!;
         StageControllerScript.StageMode = StageControllerScript.E_STAGE_MODE.STAGE_FAILED;
-        run.Host.RunFrames(3);
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.FAILED;
+        run.Seconds(2);
         Assert.True(display.ActiveInHierarchy);
+        Assert.Equal(1f, text.Alpha);
         StageControllerScript.StageMode = StageControllerScript.E_STAGE_MODE.STAGE_CLEAR;
         run.Host.RunFrames(1);
         Assert.False(display.ActiveInHierarchy);

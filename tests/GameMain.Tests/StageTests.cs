@@ -55,6 +55,23 @@ public sealed class StageTests
         Assert.True(GameObject.IsAlive(a));
     }
 
+    [Fact]
+    public void A_release_that_hits_nothing_keeps_the_pressed_piece_for_the_next_release()
+    {
+        var run = new GameRun();
+        run.Seconds(1);
+        var a = run.Pieces().Single(p => p.Name == "Luggage3");
+        var sky = new Vector2(540, 1900);
+        run.Host.Input.Press(FrontOf(a)).Release(sky);
+        run.Host.RunInput();
+        Assert.Same(a.Transform.Find("Body")!.GameObject, Controller(run).FirstTouchLuggage);
+        Assert.True(GameObject.IsAlive(a));
+
+        run.Host.Input.Press(sky).Release(FrontOf(a));
+        run.Host.RunInput();
+        Assert.False(GameObject.IsAlive(a));
+    }
+
     private static Vector2 FrontOf(GameObject piece)
     {
         var body = piece.Transform.Find("Body")!;
@@ -169,24 +186,36 @@ public sealed class StageTests
     }
 
     [Theory]
-    [InlineData(0, "3,5")]
-    [InlineData(7, "3,5")]
-    [InlineData(2, "")]
-    [InlineData(2, "0,5")]
-    [InlineData(2, "3,7")]
-    [InlineData(2, "garbage")]
-    public void A_stored_layout_that_cannot_be_rebuilt_is_reported_and_a_new_one_is_built(int kind, string blocks)
+    [InlineData(0, 0.5f, "3,5", "'OBJ_NUM'")]
+    [InlineData(7, 0.5f, "3,5", "'OBJ_NUM'")]
+    [InlineData(2, 0.5f, "", "no block list")]
+    [InlineData(2, 0.5f, "0,5", "block numbers")]
+    [InlineData(2, 0.5f, "3,7", "block numbers")]
+    [InlineData(2, 0.5f, "garbage", "unreadable")]
+    [InlineData(2, 1e30f, "3,5", "'OBJ_POS'")]
+    [InlineData(2, float.NaN, "3,5", "'OBJ_POS'")]
+    [InlineData(2, -5f, "3,5", "'OBJ_POS'")]
+    [InlineData(2, float.PositiveInfinity, "3,5", "'OBJ_POS'")]
+    [InlineData(2, 0.5f, "300 blocks", "300 blocks")]
+    public void A_stored_layout_that_cannot_be_rebuilt_is_reported_once_and_a_new_one_is_built(int kind, float offset, string blocks, string diagnosis)
     {
+        int[] numbers = blocks switch
+        {
+            "" or "garbage" => [],
+            "300 blocks" => Enumerable.Repeat(3, 300).ToArray(),
+            _ => blocks.Split(',').Select(int.Parse).ToArray(),
+        };
         var run = new GameRun(level: 7, beforeLoad: () =>
         {
-            Layouts.Store(7, kind, 0.5f, blocks.Length > 0 && blocks != "garbage" ? blocks.Split(',').Select(int.Parse).ToArray() : Array.Empty<int>());
+            Layouts.Store(7, kind, offset, numbers);
             if (blocks == "") PrefsStore.DeleteKey("RANDAM_LIST");
             if (blocks == "garbage") PrefsStore.SetString("RANDAM_LIST", "not base64 at all");
         });
-        Assert.Single(run.Host.Errors, e => e.Contains("Stored stage layout"));
+        Assert.Contains(diagnosis, Assert.Single(run.Host.Errors));
         Assert.Equal(2, Controller(run).AutomaticCreationObjectList.Count);
         Assert.True(GameObject.IsAlive(run.Fragile));
         Assert.InRange(PrefsStore.GetInt("OBJ_NUM"), 1, 4);
+        Assert.InRange(PrefsStore.GetFloat("OBJ_POS"), 0.2f, 0.85f);
     }
 
     [Fact]
@@ -238,6 +267,54 @@ public sealed class StageTests
         Assert.Equal(LuggageScript.MAX_SOUND_PLAY_NUM, maxSounding);
         run.Seconds(1);
         Assert.Empty(StageControllerScript.LuggageObjectList);
+    }
+
+    [Theory]
+    [InlineData(0f, 5f, false)]
+    [InlineData(0.3f, 5f, false)]
+    [InlineData(0.31f, 0f, true)]
+    [InlineData(2f, 2f, true)]
+    public void A_piece_reacts_to_a_contact_by_its_own_speed_only(float ownSpeed, float approachSpeed, bool reacts)
+    {
+        var run = Layouts.Rebuilt(2, 1, 0.45f, 6);
+        run.Seconds(1.5);
+        var piece = run.Pieces()[0];
+        var luggage = piece.GetComponent<LuggageScript>()!;
+        int objects = run.Host.Scene.ObjectCount;
+        var hit = new Collision
+        {
+            Collider = run.Fragile.GetComponent<Collider>()!,
+            ImpactVelocity = new Vector3(0, -ownSpeed, 0),
+            RelativeVelocity = new Vector3(0, -approachSpeed, 0),
+        };
+        hit.ContactList.Add(new ContactPoint(piece.Transform.Position, Vector3.UnitY));
+        ((Component)luggage).ContactStart(hit);
+        Assert.Equal(reacts ? 1 : 0, run.Host.Scene.ObjectCount - objects);
+        Assert.Equal(reacts ? 1 : 0, piece.GetComponent<AudioSource>()!.PlayCount);
+        Assert.Equal(reacts, StageControllerScript.LuggageObjectList.Contains(piece));
+    }
+
+    [Fact]
+    public void A_resting_piece_that_another_lands_on_stays_quiet_and_the_falling_one_sounds()
+    {
+        var run = Layouts.Rebuilt(2, 1, 0.45f, 6);
+        run.Seconds(1.5);
+        var resting = run.Pieces().OrderBy(p => p.Transform.Position.Y).First();
+        resting.Transform.Position = new Vector3(4f, 0.4f, 0);
+        resting.Transform.Rotation = Quaternion.Identity;
+        run.Seconds(1.5);
+        var restingSound = resting.GetComponent<AudioSource>()!;
+        int before = restingSound.PlayCount;
+        var falling = LuggageFactory.Build(new PieceSpec(-0.3f, 0.3f, -0.2f, 0.2f, 0.5f, LuggageKind.Box), 9);
+        falling.Transform.Position = resting.Transform.Position + new Vector3(0, 1.2f, 0);
+        // Held until its first quiet second is over, then let go.
+        var fallingBody = falling.GetComponent<Rigidbody>()!;
+        fallingBody.IsKinematic = true;
+        run.Seconds(1.1);
+        fallingBody.IsKinematic = false;
+        run.Seconds(1.5);
+        Assert.Equal(before, restingSound.PlayCount);
+        Assert.True(falling.GetComponent<AudioSource>()!.PlayCount >= 1);
     }
 
     [Fact]

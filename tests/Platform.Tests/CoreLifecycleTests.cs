@@ -325,6 +325,108 @@ public sealed class CoreLifecycleTests
         Assert.DoesNotContain("solo.frame2", Recorder.Events);
     }
 
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    [InlineData("deactivate parent")]
+    public void A_component_switched_off_before_it_is_destroyed_hears_disable_once(string how)
+    {
+        GameObject? parent = null;
+        var host = NewHost(() => parent = Recorder.Make("p"));
+        var child = Recorder.Make("c", parent!.Transform);
+        host.RunFrames(1);
+        var rec = child.GetComponent<Recorder>()!;
+        switch (how)
+        {
+            case "disable": rec.Enabled = false; break;
+            case "deactivate": child.SetActive(false); break;
+            default: parent.SetActive(false); break;
+        }
+        host.RunFrames(1);
+        GameObject.Destroy(child);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "c.enable", "c.disable", "c.destroy" }, Recorder.Events.Where(e => e.StartsWith("c.") && !e.StartsWith("c.frame") && e != "c.start"));
+    }
+
+    [Fact]
+    public void Switching_a_component_off_and_on_alternates_disable_and_enable()
+    {
+        Recorder? rec = null;
+        var host = NewHost(() => rec = Recorder.Make("a").GetComponent<Recorder>());
+        host.RunFrames(1);
+        rec!.Enabled = false;
+        rec.GameObject.SetActive(false);
+        rec.Enabled = true;
+        rec.GameObject.SetActive(true);
+        GameObject.Destroy(rec);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "a.enable", "a.start", "a.frame1", "a.disable", "a.enable", "a.disable", "a.destroy" }, Recorder.Events);
+    }
+
+    [Fact]
+    public void Frame_steps_run_before_the_delayed_calls_due_in_the_same_frame()
+    {
+        var host = NewHost(() =>
+        {
+            var a = Recorder.Make("a").GetComponent<Recorder>()!;
+            a.OnStartDo = r => r.Invoke(nameof(Recorder.Ping), 0.05f);
+            Recorder.Make("b");
+        });
+        host.RunFrames(6);
+        // Scheduled in frame 1 (at 1/60 s): due at 4/60 s.
+        var frame4 = Recorder.Events.SkipWhile(e => e != "a.frame4").Take(3);
+        Assert.Equal(new[] { "a.frame4", "b.frame4", "a.ping@4" }, frame4);
+    }
+
+    [Theory]
+    [InlineData("component")]
+    [InlineData("object")]
+    public void A_delayed_call_due_in_the_frame_its_component_is_destroyed_does_not_run(string what)
+    {
+        var host = NewHost(() =>
+        {
+            var a = Recorder.Make("a").GetComponent<Recorder>()!;
+            a.OnStartDo = r => r.Invoke(nameof(Recorder.Ping), 0.05f);
+            a.OnFrameDo = r =>
+            {
+                if (Time.FrameCount != 4) return;
+                if (what == "component") GameObject.Destroy(r);
+                else GameObject.Destroy(r.GameObject);
+            };
+        });
+        host.RunFrames(6);
+        Assert.Contains("a.frame4", Recorder.Events);
+        Assert.DoesNotContain(Recorder.Events, e => e.Contains("ping"));
+    }
+
+    private sealed class PhysicsCounter : Component
+    {
+        public readonly List<int> StepsPerFrame = new();
+        private long _frame = -1;
+
+        protected internal override void PhysicsStep()
+        {
+            if (Time.FrameCount != _frame) { _frame = Time.FrameCount; StepsPerFrame.Add(0); }
+            StepsPerFrame[^1]++;
+        }
+    }
+
+    [Fact]
+    public void A_long_frame_runs_at_most_the_capped_number_of_physics_steps_and_the_backlog_is_dropped()
+    {
+        PhysicsCounter? counter = null;
+        var host = NewHost(() => counter = new GameObject("p").AddComponent<PhysicsCounter>(), frameTime: 0.04f);
+        host.RunFrames(2);
+        Assert.Equal(new[] { 2, 2 }, counter!.StepsPerFrame);
+        host.FrameTime = 1f;
+        host.RunFrames(1);
+        Assert.Equal(Engine.MaxPhysicsStepsPerFrame, counter.StepsPerFrame[^1]);
+        // The second left over from the long frame is not caught up later.
+        host.FrameTime = 0.04f;
+        host.RunFrames(1);
+        Assert.Equal(2, counter.StepsPerFrame[^1]);
+    }
+
     [Fact]
     public void Delayed_destruction_happens_after_its_delay()
     {

@@ -208,9 +208,72 @@ public class NrbfTests
         "48656C6C6F2C20776F726C6421", // text
         "FFFFFFFFFFFFFFFFFFFFFFFFFFFFFFFFFFFFFFFF",
         "0001000000FFFFFFFF0100000000000000FF0B", // unknown record type
-        "0001000000FFFFFFFF01000000000000000B", // no root record
-        "0001000000FFFFFFFF01000000000000000A0B", // a null root
+        "0001000000FFFFFFFF0100000000000000090100000000", // a root that refers to nothing
+        "0001000000FFFFFFFF01000000000000000A", // a null root with no end
+        "0001000000FFFFFFFF01000000000000000601000000FFFFFFFF0F", // a string of length -1
+        "0001000000FFFFFFFF01000000000000000401000000FFFFFFFF0F", // a class name of length -1
     };
+
+    // Every failure on damaged bytes is one the reader documents; anything else escaping is a fault.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Damaged_messages_fail_only_with_the_documented_exceptions(int seed)
+    {
+        var random = new Random(seed);
+        byte[][] originals =
+        [
+            NrbfWriter.Serialize(new List<int> { 3, 1, 4 }),
+            NrbfWriter.Serialize(new List<string> { "a", "bc" }),
+            NrbfWriter.Serialize(new Dictionary<string, int> { ["k"] = 1, ["l"] = 2 }),
+        ];
+        Type[] documented = [typeof(SerializationException), typeof(EndOfStreamException), typeof(InvalidCastException)];
+        for (int trial = 0; trial < 3000; trial++)
+        {
+            var bytes = (byte[])originals[trial % originals.Length].Clone();
+            int changes = random.Next(1, 4);
+            for (int c = 0; c < changes; c++)
+            {
+                int at = random.Next(bytes.Length);
+                switch (random.Next(4))
+                {
+                    case 0: bytes[at] = (byte)random.Next(256); break;
+                    case 1: bytes[at] = 0xFF; break;
+                    case 2: bytes[at] ^= (byte)(1 << random.Next(8)); break;
+                    default:
+                        // A length of -1 as a 7-bit count, as a hostile string or name length would be.
+                        byte[] minusOne = [0xFF, 0xFF, 0xFF, 0xFF, 0x0F];
+                        minusOne.AsSpan(0, Math.Min(5, bytes.Length - at)).CopyTo(bytes.AsSpan(at));
+                        break;
+                }
+            }
+            var error = Record.Exception(() =>
+            {
+                switch (trial % originals.Length)
+                {
+                    case 0: NrbfReader.Deserialize<List<int>>(bytes); break;
+                    case 1: NrbfReader.Deserialize<List<string>>(bytes); break;
+                    default: NrbfReader.Deserialize<Dictionary<string, int>>(bytes); break;
+                }
+            });
+            if (error != null && !documented.Contains(error.GetType()))
+                Assert.Fail($"{error.GetType()} escaped for {Convert.ToHexString(bytes)}: {error.Message}");
+        }
+    }
+
+    [Theory]
+    [InlineData("0001000000FFFFFFFF01000000000000000B")] // no root record
+    [InlineData("0001000000FFFFFFFF01000000000000000A0B")] // a null root
+    [InlineData("0000000000FFFFFFFF01000000000000000B")] // root id 0
+    [InlineData("0001000000FFFFFFFF01000000000000000D030B")] // a run of nulls
+    public void A_message_without_a_root_object_reads_as_null(string hex)
+    {
+        var bytes = Convert.FromHexString(hex).Concat(new byte[64]).ToArray();
+
+        Assert.Null(NrbfReader.Deserialize<List<int>>(bytes));
+        Assert.Null(NrbfReader.Deserialize<Dictionary<string, int>>(bytes));
+    }
 
     [Theory]
     [MemberData(nameof(GarbageHex))]

@@ -70,14 +70,45 @@ public sealed class PhysicsContactTests
         var host = Host(() =>
         {
             Ground();
-            // Created right to left, so any order by position or by hash would differ from creation order.
-            foreach (var (name, x) in new[] { ("A", 4f), ("B", 2f), ("C", 0f), ("D", -2f) })
+            // Positions out of step with creation, and not its reverse either: neither an order by
+            // position, nor one by hash, nor the creation order reversed gives A, B, C, D.
+            foreach (var (name, x) in new[] { ("A", 0f), ("B", 4f), ("C", -2f), ("D", 2f) })
                 Record(Box(name, new Vector3(x, 1f, 0f), Vector3.One)).Global = order;
         });
 
         host.RunFrames(40);
         var starts = order.Where(e => e.Kind == "start").Select(e => e.Receiver).ToList();
         Assert.Equal(new[] { "A", "B", "C", "D" }, starts);
+    }
+
+    [Fact]
+    public void A_contact_reports_the_speed_each_body_hit_with_not_what_the_solver_left()
+    {
+        Collision? seenByFalling = null, seenByResting = null;
+        Vector3 fallingAfter = default;
+        GameObject resting = null!, falling = null!;
+        var host = Host(() =>
+        {
+            Ground();
+            resting = Box("Resting", new Vector3(0f, 0.5f, 0f), Vector3.One);
+            falling = Box("Falling", new Vector3(0f, 3f, 0f), Vector3.One);
+        });
+        host.RunFrames(1);
+        var rb = falling.GetComponent<Rigidbody>()!;
+        falling.AddComponent<CollisionSpy>().Seen = c =>
+        {
+            if (c.GameObject != resting) return;
+            seenByFalling ??= Copy(c);
+            fallingAfter = rb.Velocity;
+        };
+        resting.AddComponent<CollisionSpy>().Seen = c => { if (c.GameObject == falling) seenByResting ??= Copy(c); };
+        Assert.True(host.RunUntil(() => seenByFalling != null, 120));
+        Assert.True(seenByFalling!.ImpactVelocity.Y < -3f);
+        Assert.True(MathF.Abs(fallingAfter.Y) < MathF.Abs(seenByFalling.ImpactVelocity.Y) / 2);
+        Assert.True(seenByResting!.ImpactVelocity.Length() < 0.3f);
+        Assert.True(seenByResting.RelativeVelocity.Y > 3f);
+
+        static Collision Copy(Collision c) => new() { ImpactVelocity = c.ImpactVelocity, RelativeVelocity = c.RelativeVelocity };
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using System.Text;
 
 namespace Platform.Tests;
 
+// Tests here set HOME and XDG_DATA_HOME, which the whole process shares.
+[Collection("Process environment")]
 public sealed class PrefsStoreTests : IDisposable
 {
     private static readonly DateTime FixedNow = new(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc);
@@ -356,4 +358,253 @@ public sealed class PrefsStoreTests : IDisposable
     [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
     public void Crc32_matches_the_published_check_values(string text, uint expected) =>
         Assert.Equal(expected, Crc32.Compute(Encoding.ASCII.GetBytes(text)));
+}
+
+[Collection("Process environment")]
+public sealed class PrefsStoreMachineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "prefs-machine-" + Guid.NewGuid().ToString("N"));
+    private readonly ILogSink _previousSink = Log.Sink;
+    private readonly MemoryLogSink _log = new();
+
+    public PrefsStoreMachineTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.Sink = _log;
+    }
+
+    public void Dispose()
+    {
+        Log.Sink = _previousSink;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_second_lock_on_a_folder_in_use_is_refused_and_the_folder_is_free_again_once_the_first_lets_go()
+    {
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(_dir, out var first, out _));
+        using (first)
+        {
+            Assert.Equal(DataFolderLock.Outcome.InUse, DataFolderLock.TryAcquire(_dir, out var second, out string problem));
+            Assert.Null(second);
+            Assert.Contains($"'{_dir}'", problem);
+        }
+        // The lock file stays behind, as after a crash; it blocks nothing by itself.
+        Assert.True(File.Exists(Path.Combine(_dir, DataFolderLock.FileName)));
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(_dir, out var third, out _));
+        third!.Dispose();
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_cannot_be_locked_and_says_why()
+    {
+        string blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "x");
+
+        Assert.Equal(DataFolderLock.Outcome.Failed, DataFolderLock.TryAcquire(Path.Combine(blocker, "data"), out var held, out string problem));
+        Assert.Null(held);
+        Assert.Contains("cannot be locked", problem);
+    }
+
+    [Fact]
+    public void The_folder_of_a_save_can_be_flushed_and_a_missing_one_says_why()
+    {
+        Assert.True(DirectorySync.TryFlush(_dir, out string problem), problem);
+        Assert.Equal(OperatingSystem.IsWindows(), DirectorySync.TryFlush(Path.Combine(_dir, "missing"), out problem));
+        if (!OperatingSystem.IsWindows()) Assert.Contains("errno", problem);
+    }
+
+    [Fact]
+    public void An_oversized_file_is_judged_by_its_size_before_it_is_read_and_kept_aside()
+    {
+        string path = Path.Combine(_dir, "prefs.bin");
+        // Sparse: 500 MB on paper, next to nothing on disk.
+        using (var stream = new FileStream(path, FileMode.CreateNew)) stream.SetLength(500L * 1024 * 1024);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var prefs = new FilePrefs(path);
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < FilePrefs.MaxFileBytes);
+        Assert.Null(prefs.ReadProblem);
+        Assert.Empty(prefs.Snapshot);
+        Assert.False(File.Exists(path));
+        string error = Assert.Single(_log.Errors);
+        Assert.Contains("524288000 bytes", error);
+        Assert.Equal(500L * 1024 * 1024, new FileInfo(Assert.Single(Directory.GetFiles(_dir, "prefs.bin.corrupt-*"))).Length);
+    }
+
+    [Fact]
+    public void A_file_at_the_size_limit_is_still_read()
+    {
+        string path = Path.Combine(_dir, "prefs.bin");
+        var prefs = new FilePrefs(path);
+        prefs.SetString("big", new string('x', (int)(FilePrefs.MaxFileBytes / 2) - 64));
+        prefs.Save();
+
+        Assert.True(new FileInfo(path).Length <= FilePrefs.MaxFileBytes);
+        Assert.Equal(prefs.GetString("big", ""), new FilePrefs(path).GetString("big", ""));
+        Assert.Empty(_log.Errors);
+    }
+
+    // /proc/self/mem opens but its first page cannot be read: a real I/O error that is not the content's fault.
+    [Fact]
+    public void A_file_that_fails_with_an_io_error_is_left_alone_and_never_saved_over()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const string path = "/proc/self/mem";
+
+        var prefs = new FilePrefs(path);
+        prefs.SetInt("level", 5);
+        prefs.Save();
+
+        Assert.NotNull(prefs.ReadProblem);
+        Assert.Equal((0, true), (prefs.SaveCount, prefs.IsDirty));
+        string error = Assert.Single(_log.Errors);
+        Assert.Contains("left exactly as it is", error);
+        Assert.DoesNotContain("corrupt", error);
+        Assert.Empty(Directory.GetFiles("/proc/self", "mem.corrupt-*"));
+    }
+
+    [Fact]
+    public void The_caller_can_say_an_unreadable_file_in_its_own_words()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+
+        Assert.NotNull(new FilePrefs("/proc/self/mem", logReadProblem: false).ReadProblem);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData("relative-home", null, "not an absolute path")]
+    [InlineData("/no/such/home/folder", null, "does not exist")]
+    [InlineData("relative-home", "/srv/games-data", null)]
+    [InlineData("relative-home", "also-relative", "not an absolute path")]
+    public void Without_a_usable_home_folder_there_is_no_default_data_folder_rather_than_a_relative_one(string home, string? xdg, string? problemPart)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string? savedHome = Environment.GetEnvironmentVariable("HOME"), savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+
+            bool ok = FilePrefs.TryDefaultDataDirectory("FragilePile", out string dir, out string problem);
+
+            if (problemPart == null)
+            {
+                Assert.True(ok);
+                Assert.Equal(Path.Combine(xdg!, "FragilePile"), dir);
+            }
+            else
+            {
+                Assert.False(ok);
+                Assert.Equal("", dir);
+                Assert.Contains(problemPart, problem);
+                Assert.Throws<InvalidOperationException>(() => FilePrefs.DefaultDataDirectory("FragilePile"));
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", savedHome);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
+        }
+    }
+}
+
+public sealed class StoredValueTests : IDisposable
+{
+    private readonly ILogSink _previousSink = Log.Sink;
+    private readonly IPrefsBackend _previousBackend = PrefsStore.Backend;
+    private readonly MemoryLogSink _log = new();
+    private readonly MemoryPrefs _prefs = new();
+
+    public StoredValueTests()
+    {
+        Log.Sink = _log;
+        PrefsStore.Backend = _prefs;
+    }
+
+    public void Dispose()
+    {
+        Log.Sink = _previousSink;
+        PrefsStore.Backend = _previousBackend;
+    }
+
+    private void Put(string stored)
+    {
+        switch (stored[0])
+        {
+            case 'i': _prefs.SetInt("k", int.Parse(stored[1..], System.Globalization.CultureInfo.InvariantCulture)); break;
+            case 'f': _prefs.SetFloat("k", float.Parse(stored[1..], System.Globalization.CultureInfo.InvariantCulture)); break;
+            case 's': _prefs.SetString("k", stored[1..]); break;
+        }
+    }
+
+    // Stored values are written as type letter and text: i int, f float, s string, "-" absent.
+    [Theory]
+    [InlineData("-", 7, false)]
+    [InlineData("i3", 3, false)]
+    [InlineData("i0", 0, false)]
+    [InlineData("i10", 10, false)]
+    [InlineData("i11", 7, true)]
+    [InlineData("i-1", 7, true)]
+    [InlineData("i-2147483648", 7, true)]
+    [InlineData("s3", 7, true)]
+    [InlineData("s", 7, true)]
+    [InlineData("f3", 7, true)]
+    public void Int_takes_a_whole_number_in_range_and_otherwise_the_fresh_value_with_one_line(string stored, int read, bool reported)
+    {
+        Put(stored);
+
+        Assert.Equal(read, StoredValue.Int("k", 7, 0, 10));
+        Assert.Equal(reported ? 1 : 0, _log.Errors.Count());
+        Assert.All(_log.Errors, e => Assert.Contains("'k'", e));
+    }
+
+    [Theory]
+    [InlineData("-", -1f, false)]
+    [InlineData("f0.5", 0.5f, false)]
+    [InlineData("f-1", -1f, false)]
+    [InlineData("f1", 1f, false)]
+    [InlineData("f1e30", -1f, true)]
+    [InlineData("f-1.01", -1f, true)]
+    [InlineData("fNaN", -1f, true)]
+    [InlineData("fInfinity", -1f, true)]
+    [InlineData("f-Infinity", -1f, true)]
+    [InlineData("i1", -1f, true)]
+    [InlineData("s0.5", -1f, true)]
+    public void Float_takes_a_finite_number_in_range_and_otherwise_the_fresh_value_with_one_line(string stored, float read, bool reported)
+    {
+        Put(stored);
+
+        Assert.Equal(read, StoredValue.Float("k", -1f, -1f, 1f));
+        Assert.Equal(reported ? 1 : 0, _log.Errors.Count());
+    }
+
+    [Theory]
+    [InlineData("-", "fresh", false)]
+    [InlineData("sItemObj3", "ItemObj3", false)]
+    [InlineData("s", "", false)]
+    [InlineData("i3", "fresh", true)]
+    [InlineData("f3", "fresh", true)]
+    [InlineData("s0123456789", "fresh", true)]
+    public void String_takes_a_text_up_to_its_length_and_otherwise_the_fresh_value_with_one_line(string stored, string read, bool reported)
+    {
+        Put(stored);
+
+        Assert.Equal(read, StoredValue.String("k", "fresh", maxLength: 9));
+        Assert.Equal(reported ? 1 : 0, _log.Errors.Count());
+    }
+
+    [Fact]
+    public void Reading_never_writes()
+    {
+        _prefs.SetString("k", "text");
+        _prefs.Save();
+
+        StoredValue.Int("k", 1);
+
+        Assert.False(_prefs.IsDirty);
+        Assert.Equal("text", _prefs.GetString("k", ""));
+    }
 }

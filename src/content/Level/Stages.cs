@@ -91,7 +91,6 @@ public static class Stages
         // Below the HUD and the result screens, which cover it when the level ends.
         var canvas = Ui.Canvas("TutorialCanvas", sortOrder: -1);
         canvas.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        canvas.GameObject.AddComponent<FadeOutsidePlay>();
         var panel = Ui.Panel(canvas.Transform, "TutorialPanel", Ui.Top, new Vector2(0, -470), new Vector2(900, 190),
             new Color(0.12f, 0.14f, 0.22f, 0.82f), cornerRadius: 36);
         bool ja = LanguageScript.LanguageNo == LanguageScript.SYSTEM_LANGUAGE_JP;
@@ -125,21 +124,6 @@ public static class Stages
             (0f, new Vector3(0, 0.08f, 0)), (0.45f, Vector3.Zero), (0.6f, Vector3.Zero), (1.1f, new Vector3(0, 0.08f, 0)));
         tap.Play();
         return finger;
-    }
-}
-
-/// <summary>Fades the tutorial text while a result screen is up, so the two never overlap.</summary>
-public sealed class FadeOutsidePlay : Component
-{
-    private CanvasGroup? _group;
-
-    protected override void Start() => _group = GetComponent<CanvasGroup>();
-
-    protected override void FrameStep()
-    {
-        if (_group == null) return;
-        float target = GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY ? 1f : 0f;
-        _group.Alpha = MathUtil.MoveTowards(_group.Alpha, target, Time.DeltaTime * 4f);
     }
 }
 

@@ -39,16 +39,17 @@ public sealed class CollectionDebugScript : Component
 
     /// <summary>
     /// Stores the fields in order. A field that is not a decimal integer throws out of this handler, so the
-    /// values before it stay stored and that one and the later ones are not.
+    /// values before it stay stored and that one and the later ones are not. Below the least the game can
+    /// use (no coins, stars or progress; level 1) a number is raised to it, as a stored value would be.
     /// </summary>
     /// <exception cref="FormatException">A field is not a decimal integer.</exception>
     /// <exception cref="OverflowException">A field is outside the 32-bit range.</exception>
     public void OnClickBtnOk()
     {
-        GlobalDataScript.CoinCount = ParseField(IptCoin);
-        GlobalDataScript.StarCount = ParseField(IptStar);
-        GlobalDataScript.NowLevel = ParseField(IptLevel);
-        GlobalDataScript.GameProgress = ParseField(IptProgress);
+        GlobalDataScript.CoinCount = Math.Max(0, ParseField(IptCoin));
+        GlobalDataScript.StarCount = Math.Max(0, ParseField(IptStar));
+        GlobalDataScript.NowLevel = Math.Max(1, ParseField(IptLevel));
+        GlobalDataScript.GameProgress = Math.Max(0, ParseField(IptProgress));
         GlobalDataScript.TutorialFlg = ParseField(IptTutorial);
     }
 

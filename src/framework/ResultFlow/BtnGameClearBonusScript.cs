@@ -4,7 +4,8 @@ namespace VelkFramework;
 
 /// <summary>
 /// The clear bonus: multiplies the level's coins, animates the extra coins into the counter, then leaves
-/// the level once the animation has ended.
+/// the level once the animation has ended. The level is credited once: a second tap during the coin
+/// flight, or No thanks after the bonus, credits nothing more.
 /// </summary>
 public sealed class BtnGameClearBonusScript : Component
 {
@@ -17,12 +18,22 @@ public sealed class BtnGameClearBonusScript : Component
         if (TxtNum != null) TxtNum.Value = "x" + ResultFlowUtil.Dec(GlobalDataScript.BonusUpGameCoinRate);
     }
 
-    public void PointerUpUI() => GlobalDataScript.RewardID = GlobalDataScript.E_REWARD_ID.CLEAR_BONUS;
+    /// <summary>The bonus has credited the level shown; the next clear screen starts afresh.</summary>
+    public bool Credited { get; private set; }
+
+    protected override void OnEnable() => Credited = false;
+
+    public void PointerUpUI()
+    {
+        if (Credited) return;
+        GlobalDataScript.RewardID = GlobalDataScript.E_REWARD_ID.CLEAR_BONUS;
+    }
 
     protected override void FrameStep()
     {
-        if (GlobalDataScript.CheckRewardFlg(GlobalDataScript.E_REWARD_ID.CLEAR_BONUS))
+        if (GlobalDataScript.CheckRewardFlg(GlobalDataScript.E_REWARD_ID.CLEAR_BONUS) && !Credited)
         {
+            Credited = true;
             int t = GlobalDataScript.TempCoin;
             int r = GlobalDataScript.BonusUpGameCoinRate;
             GlobalDataScript.TempCoin = t * r;

@@ -7,6 +7,8 @@ public sealed class BtnNextLvScript : Component
 {
     public void PointerUpUI()
     {
+        // The clear bonus has already credited this level and leaves on its own once its coins have landed.
+        if (GameObject.FindObjectOfType<BtnGameClearBonusScript>() is { Credited: true }) return;
         ResultFlowUtil.PlayOwnAudio(this);
         GlobalDataScript.ClearStage();
         AnalyticsControllerScript.EventSend("Level", GlobalDataScript.NowLevel, "LevelClear");

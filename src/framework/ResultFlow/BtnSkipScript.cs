@@ -12,7 +12,7 @@ public sealed class BtnSkipScript : Component
         if (!GlobalDataScript.CheckRewardFlg(GlobalDataScript.E_REWARD_ID.SKIP)) return;
         GlobalDataScript.TempCoin = 0;
         GlobalDataScript.TempStar = 0;
-        GlobalDataScript.NowLevel = GlobalDataScript.NowLevel + 1;
+        GlobalDataScript.NowLevel = GlobalDataScript.SaturatingAdd(GlobalDataScript.NowLevel, 1);
         AnalyticsControllerScript.EventSend("Level", GlobalDataScript.NowLevel, "LevelSkip");
         GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.NEXT;
     }

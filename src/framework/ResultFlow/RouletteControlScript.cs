@@ -68,7 +68,7 @@ public sealed class RouletteControlScript : Component
 
         if (PrefsStore.HasKey(SAVE_ROULETTE_STATUS))
         {
-            for (int i = 0; i < GlobalDataScript.ROULETTE_NUM; i++) ItemNum[i] = PrefsStore.GetInt(PositionKey(i), 0);
+            for (int i = 0; i < GlobalDataScript.ROULETTE_NUM; i++) ItemNum[i] = StoredValue.Int(PositionKey(i), 0, 0, GlobalDataScript.COIN_MAX);
             InitItemsNum();
         }
         else

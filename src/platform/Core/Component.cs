@@ -3,8 +3,11 @@ using System.Reflection;
 namespace Platform;
 
 /// <summary>
-/// Base of everything the engine calls. Hooks run in the frame order: start (once, before the first
-/// frame step), physics step, contact and trigger callbacks, frame step, delayed calls.
+/// Base of everything the engine calls. In one frame: enable then start (once, before the component's
+/// first physics or frame step), physics steps each followed by their contact and trigger callbacks,
+/// the UI phase (pointer handlers), frame steps, due delayed calls; at the end of the frame a destroyed
+/// component gets its disable hook (unless it is already disabled) and then its destroy hook.
+/// Enable and disable alternate: each runs only when the component's effective state changes.
 /// A hook that throws is logged as an error and the frame goes on with the next handler.
 /// </summary>
 public abstract class Component
@@ -17,6 +20,7 @@ public abstract class Component
     public string Name => GameObject.Name;
 
     internal bool Started;
+    // Whether the last of enable / disable the component was told was enable.
     internal bool EnabledNotified;
     internal bool IsDestroyed;
     internal HookMask Hooks;
@@ -67,6 +71,8 @@ public abstract class Component
 
     private void NotifyEnabled(bool on)
     {
+        if (EnabledNotified == on) return;
+        EnabledNotified = on;
         if (on) Engine.Guard(this, "OnEnable", static c => c.OnEnable());
         else Engine.Guard(this, "OnDisable", static c => c.OnDisable());
     }

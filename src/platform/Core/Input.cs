@@ -85,6 +85,44 @@ public sealed class ScriptedInput : IInputSource
     }
 }
 
+/// <summary>
+/// Button presses and releases as the window system reported them, each with where the pointer was,
+/// handed to the frames in order: one change per frame. A press and its release that fall between
+/// two frames (a touchpad tap, a click shorter than a frame) become a press in one frame and the
+/// release in the next, so the game sees both.
+/// </summary>
+public sealed class PointerEventQueue
+{
+    private readonly Queue<(bool Down, Vector2 Position)> _events = new();
+    private bool _held;
+
+    public int Pending => _events.Count;
+
+    public bool Held => _held;
+
+    public void Add(bool down, Vector2 position) => _events.Enqueue((down, position));
+
+    /// <summary>Sets this frame's pointer from the next change; with none left, from the pointer now.</summary>
+    public void Apply(InputState state, Vector2 positionNow)
+    {
+        state.PointerPressed = false;
+        state.PointerReleased = false;
+        while (_events.TryDequeue(out var e))
+        {
+            // A repeat of the state already given (a release whose press came before we listened).
+            if (e.Down == _held) continue;
+            _held = e.Down;
+            if (e.Down) state.PointerPressed = true;
+            else state.PointerReleased = true;
+            state.PointerHeld = _held;
+            state.PointerPosition = e.Position;
+            return;
+        }
+        state.PointerHeld = _held;
+        state.PointerPosition = positionNow;
+    }
+}
+
 /// <summary>The primary pointer and keys as game code reads them.</summary>
 public static class Input
 {

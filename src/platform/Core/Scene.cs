@@ -207,7 +207,11 @@ public sealed class Scene
     {
         if (c.Hooks == (HookMask)(-1)) return;
         c.IsDestroyed = true;
-        if (c.Started && c.EnabledNotified) Engine.Guard(c, "OnDisable", static x => x.OnDisable());
+        if (c.Started && c.EnabledNotified)
+        {
+            c.EnabledNotified = false;
+            Engine.Guard(c, "OnDisable", static x => x.OnDisable());
+        }
         Engine.Guard(c, "OnDestroy", static x => x.OnDestroy());
         Timers.Cancel(c, null);
         c.Hooks = (HookMask)(-1);

@@ -22,6 +22,9 @@ public sealed class Collision
 
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>This body's own velocity before the physics step that reported it: what it hit with.</summary>
+    public Vector3 ImpactVelocity { get; internal set; }
+
     /// <summary>This body's velocity minus the other's, both taken before the physics step that reported it.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
 

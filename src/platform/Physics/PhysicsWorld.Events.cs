@@ -282,8 +282,10 @@ public sealed partial class PhysicsWorld
         var rel = pair.A.PreVelocity - pair.B.PreVelocity;
         pair.ForA.Rigidbody = pair.B.Rigidbody;
         pair.ForA.RelativeVelocity = rel;
+        pair.ForA.ImpactVelocity = pair.A.PreVelocity;
         pair.ForB.Rigidbody = pair.A.Rigidbody;
         pair.ForB.RelativeVelocity = -rel;
+        pair.ForB.ImpactVelocity = pair.B.PreVelocity;
     }
 
     private void EmitContact(ContactPair pair, EventKind kind)

@@ -25,15 +25,23 @@ public class FilePrefs : MemoryPrefs
     private readonly Func<DateTime> _utcNow;
     private bool _unreadableFileInPlace;
     private bool _saveFailureReported;
+    private readonly bool _logReadProblem;
 
     public FilePrefs(string filePath) : this(filePath, () => DateTime.UtcNow) { }
 
+    /// <summary>
+    /// With <paramref name="logReadProblem"/> false, a file that cannot be read is only told through
+    /// <see cref="ReadProblem"/>, for a caller that stops and says so in its own words.
+    /// </summary>
+    public FilePrefs(string filePath, bool logReadProblem) : this(filePath, () => DateTime.UtcNow, logReadProblem) { }
+
     /// <summary>Tests pass a fixed clock to control the names of kept-aside files.</summary>
-    internal FilePrefs(string filePath, Func<DateTime> utcNow)
+    internal FilePrefs(string filePath, Func<DateTime> utcNow, bool logReadProblem = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
         _utcNow = utcNow;
+        _logReadProblem = logReadProblem;
         RemoveStaleTempFiles();
         Load();
     }
@@ -41,27 +49,78 @@ public class FilePrefs : MemoryPrefs
     public string FilePath { get; }
 
     /// <summary>Where the game keeps its data unless told otherwise.</summary>
-    public static string DefaultDataDirectory(string appFolderName)
+    /// <exception cref="InvalidOperationException">There is no usable home folder; the message says so.</exception>
+    public static string DefaultDataDirectory(string appFolderName) =>
+        TryDefaultDataDirectory(appFolderName, out string dir, out string problem) ? dir : throw new InvalidOperationException(problem);
+
+    /// <summary>
+    /// The default data folder, always an absolute path. Without a usable home folder (none, a relative
+    /// one, or one that does not exist) there is no default: a path relative to the start folder would
+    /// make progress depend on where the game was started.
+    /// </summary>
+    public static bool TryDefaultDataDirectory(string appFolderName, out string directory, out string problem)
     {
         ArgumentException.ThrowIfNullOrEmpty(appFolderName);
+        directory = "";
+        problem = "";
         string root;
         if (OperatingSystem.IsWindows())
         {
             root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (!Path.IsPathFullyQualified(root))
+            {
+                problem = "no local application data folder is known";
+                return false;
+            }
         }
         else
         {
             // The XDG rules say an empty or relative value is to be ignored.
             string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            {
+                root = xdg;
+            }
+            else
+            {
+                if (!TryHomeFolder(out string home, out problem)) return false;
+                root = Path.Combine(home, ".local", "share");
+            }
         }
-        return Path.Combine(root, appFolderName);
+        directory = Path.GetFullPath(Path.Combine(root, appFolderName));
+        return true;
     }
+
+    // HOME first, as every Unix program does; without it the account's entry. A file-system root as the home
+    // (what .NET gives for a user without an account entry) is no home: the data would land at "/.local".
+    private static bool TryHomeFolder(out string home, out string problem)
+    {
+        problem = "";
+        string? variable = Environment.GetEnvironmentVariable("HOME");
+        home = string.IsNullOrEmpty(variable) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : variable;
+        string source = string.IsNullOrEmpty(variable) ? "the user's home folder" : "HOME";
+        if (string.IsNullOrEmpty(home) || (string.IsNullOrEmpty(variable) && Path.GetPathRoot(home) == home))
+            problem = "HOME is not set and the user has no home folder";
+        else if (!Path.IsPathFullyQualified(home))
+            problem = $"{source} '{home}' is not an absolute path";
+        else if (!Directory.Exists(home))
+            problem = $"{source} '{home}' does not exist";
+        return problem.Length == 0;
+    }
+
+    /// <summary>
+    /// Set when the file is there but could not be read for a reason other than its content (permissions,
+    /// an I/O error). The file is then left exactly as it is and no save writes over it.
+    /// </summary>
+    public string? ReadProblem { get; private set; }
+
+    /// <summary>Larger than any real settings file by far (one is about 3 KB); a larger file is not read.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     public override void Save()
     {
+        // The load already said that nothing is saved; the values stay in memory for this run.
+        if (ReadProblem != null) return;
         try
         {
             if (_unreadableFileInPlace) KeepUnreadableFileAsideBeforeSave();
@@ -75,6 +134,10 @@ public class FilePrefs : MemoryPrefs
                 TryDelete(tmp);
                 throw;
             }
+            // The rename is only durable once the folder's entry is on disk too. The new file is in place
+            // either way, so a folder that cannot be flushed is not a failed save.
+            if (!DirectorySync.TryFlush(Path.GetDirectoryName(FilePath)!, out string syncProblem))
+                Log.Debug($"Settings saved, but the folder of '{FilePath}' was not flushed: {syncProblem}.");
         }
         catch (Exception ex)
         {
@@ -111,12 +174,10 @@ public class FilePrefs : MemoryPrefs
 
     private void Load()
     {
-        // A directory in the file's place is left to Save to report.
-        if (!File.Exists(FilePath)) return;
         string reason;
         try
         {
-            if (TryDecode(ReadAllBytesShared(FilePath), out var loaded, out reason))
+            if (TryReadFile(out byte[] bytes, out reason) && TryDecode(bytes, out var loaded, out reason))
             {
                 foreach (var (key, value) in loaded) Values[key] = value;
                 return;
@@ -126,11 +187,28 @@ public class FilePrefs : MemoryPrefs
         {
             return;
         }
+        catch (EndOfStreamException)
+        {
+            reason = "the file shrank while it was read";
+        }
+        catch (UnauthorizedAccessException) when (Directory.Exists(FilePath))
+        {
+            // A directory in the file's place is left to Save to report.
+            return;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            reason = OneLine(ex.Message);
+            // Not the content's fault: the file may be whole, so it is neither moved nor replaced.
+            ReadProblem = OneLine(ex.Message);
+            if (_logReadProblem)
+                Log.Error($"Settings file '{FilePath}' exists but cannot be read ({ReadProblem}); it is left exactly as it is and nothing will be saved over it.");
+            return;
         }
+        KeepDamagedFileAside(reason);
+    }
 
+    private void KeepDamagedFileAside(string reason)
+    {
         try
         {
             string aside = MoveAside();
@@ -141,6 +219,29 @@ public class FilePrefs : MemoryPrefs
             _unreadableFileInPlace = true;
             Log.Error($"Settings file '{FilePath}' could not be read ({reason}) and could not be moved aside ({OneLine(ex.Message)}); it is left untouched, progress starts from defaults and no save replaces it.");
         }
+    }
+
+    // FileShare.Delete lets another process rename its save over the file while this one reads it.
+    // The size is checked before anything is read, so an oversized file costs no memory.
+    private bool TryReadFile(out byte[] bytes, out string reason)
+    {
+        bytes = [];
+        reason = "";
+        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long length = stream.Length;
+        if (length > MaxFileBytes)
+        {
+            reason = $"{length} bytes, more than the {MaxFileBytes} a settings file may have";
+            return false;
+        }
+        bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        if (stream.ReadByte() >= 0)
+        {
+            reason = "the file grew while it was read";
+            return false;
+        }
+        return true;
     }
 
     private void KeepUnreadableFileAsideBeforeSave()
@@ -192,15 +293,6 @@ public class FilePrefs : MemoryPrefs
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-    }
-
-    // FileShare.Delete lets another process rename its save over the file while this one reads it.
-    private static byte[] ReadAllBytesShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var buffer = new MemoryStream();
-        stream.CopyTo(buffer);
-        return buffer.ToArray();
     }
 
     private static void TryDelete(string path)

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Formats.Nrbf;
 using System.Reflection;
 using System.Runtime.Serialization;
@@ -13,6 +14,9 @@ public static class NrbfReader
 {
     /// <summary>
     /// Decodes the message at the start of <paramref name="bytes"/>; whatever follows its end is ignored.
+    /// A message whose root object is absent (nothing but null records after its header) gives null.
+    /// These exceptions are all it throws on bad input; bytes that are not a valid message of the type give a
+    /// <see cref="SerializationException"/> whatever the decoder's own failure was.
     /// </summary>
     /// <exception cref="NotSupportedException"><typeparamref name="T"/> is not a supported list or dictionary.</exception>
     /// <exception cref="InvalidCastException">The message holds an object of another type.</exception>
@@ -23,6 +27,7 @@ public static class NrbfReader
         ArgumentNullException.ThrowIfNull(bytes);
         var type = typeof(T);
         var reader = ReaderFor(type);
+        if (HasNoRoot(bytes)) return default;
 
         SerializationRecord root;
         using (var stream = new MemoryStream(bytes, writable: false))
@@ -31,9 +36,10 @@ public static class NrbfReader
             {
                 root = NrbfDecoder.Decode(stream, leaveOpen: true);
             }
-            catch (Exception e) when (e is NotSupportedException or DecoderFallbackException)
+            catch (Exception e) when (IsDecodeFailure(e))
             {
-                throw new SerializationException("The stored value is not a readable message.", e);
+                // A negative string length, for one, surfaces as a bare IOException.
+                throw new SerializationException($"The stored value is not a readable message ({e.GetType().Name}: {e.Message}).", e);
             }
         }
 
@@ -46,11 +52,40 @@ public static class NrbfReader
         {
             return (T)reader.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [record, bytes.Length], null)!;
         }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or InvalidCastException
-                                      or ArgumentException or FormatException or OverflowException)
+        catch (Exception e) when (IsDecodeFailure(e))
         {
             throw new SerializationException($"The stored {type} is malformed: {e.Message}", e);
         }
+    }
+
+    // Everything but the documented failures and the runtime's own distress becomes a SerializationException.
+    private static bool IsDecodeFailure(Exception e) =>
+        e is not (SerializationException or EndOfStreamException or OutOfMemoryException or InsufficientExecutionStackException);
+
+    private const byte HeaderRecord = 0x00, ObjectNull = 0x0A, MessageEnd = 0x0B, ObjectNullMultiple256 = 0x0D, ObjectNullMultiple = 0x0E;
+    private const int HeaderLength = 17;
+
+    /// <summary>
+    /// A header (root id 0 or any other, major version 1, minor 0), then only null records, then the end:
+    /// the layout of a message without a root object. The decoder refuses those outright.
+    /// </summary>
+    private static bool HasNoRoot(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < HeaderLength + 1 || bytes[0] != HeaderRecord) return false;
+        if (BinaryPrimitives.ReadInt32LittleEndian(bytes[9..]) != 1 || BinaryPrimitives.ReadInt32LittleEndian(bytes[13..]) != 0) return false;
+        int i = HeaderLength;
+        while (i < bytes.Length)
+        {
+            switch (bytes[i])
+            {
+                case MessageEnd: return true;
+                case ObjectNull: i += 1; break;
+                case ObjectNullMultiple256: i += 2; break;
+                case ObjectNullMultiple: i += 5; break;
+                default: return false;
+            }
+        }
+        return false;
     }
 
     private static MethodInfo ReaderFor(Type type)
