@@ -61,6 +61,10 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - shadowParams.z;
             float t = shadowParams.x * 1.25;
+        #ifdef TWO_TAPS
+            // Two comparisons across the diagonal: half the texture work, the edge still a gradient.
+            return 0.5 * (texture(shadowMap, vec3(p.xy + vec2(-t, -0.5 * t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, 0.5 * t), z)));
+        #endif
             return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-t, -t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, -t), z))
                          + texture(shadowMap, vec3(p.xy + vec2(-t, t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, t), z)));
         }
@@ -140,6 +144,7 @@ internal static class Shaders
             src = Swap(src, "float specular = pow(max(dot(n, h), 0.0), matParams.w) * matParams.x * 0.9 * shadow;",
                 "float nh = max(dot(n, h), 0.0);\n    float specular = nh / (matParams.w - matParams.w * nh + nh) * matParams.x * 0.9 * shadow;");
         }
+        if (fast) src = src.Replace("#version 330\n", "#version 330\n#define TWO_TAPS\n", StringComparison.Ordinal);
         return hardwarePcf ? src.Replace("#version 330\n", "#version 330\n#define HARDWARE_PCF\n", StringComparison.Ordinal) : src;
 
         static string Swap(string text, string from, string to) =>
