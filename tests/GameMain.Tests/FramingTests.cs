@@ -2,6 +2,7 @@ using System.Numerics;
 using Content;
 using Content.Autoplay;
 using Platform;
+using VelkFramework;
 
 namespace GameMain.Tests;
 
@@ -97,6 +98,30 @@ public sealed class FramingTests
             .Where(r => CameraFraming.WorldBounds(r).Min.Y < 0.05f)
             .Min(r => cam.WorldToScreenPoint(new Vector3(r.Transform.Position.X, CameraFraming.WorldBounds(r).Max.Y, CameraFraming.WorldBounds(r).Min.Z)).Y);
         Assert.True(carrierTop < lowestRowTop + 12f, $"carrier's top at {carrierTop:0}, lowest row's top at {lowestRowTop:0}");
+    }
+
+    [Theory]
+    [InlineData(9, 5)]
+    [InlineData(12, 2)]
+    [InlineData(17, 6)]
+    [InlineData(21, 3)]
+    public void While_the_pile_collapses_the_object_stays_in_the_frame(int level, int seed)
+    {
+        var run = new GameRun(level: level, seed: seed);
+        run.Seconds(1.2);
+        // the lowest piece of the tallest column: the pile comes down
+        var bottom = run.Pieces().OrderBy(p => p.Transform.Position.Y).ThenBy(p => p.Transform.Position.X).First();
+        run.Tap(bottom);
+        var cam = run.Camera;
+        for (int f = 0; f < 60 * 8 && run.GameMode == GlobalDataScript.E_GAME_MODE.PLAY; f++)
+        {
+            run.Host.RunFrames(1);
+            if (!GameObject.IsAlive(run.Fragile) || !run.Fragile.GetComponent<MeshRenderer>()!.Enabled) break;
+            var (min, max) = CameraFraming.WorldBounds(run.Fragile.GetComponent<MeshRenderer>()!);
+            var p = cam.WorldToScreenPoint((min + max) * 0.5f);
+            Assert.True(p.Z > 0 && p.X > 0 && p.X < Camera.CanvasWidth && p.Y > 0 && p.Y < Camera.CanvasHeight,
+                $"frame {f}: the object at ({p.X:0}, {p.Y:0}, {p.Z:0.00}), field of view {cam.FieldOfView:0.0}, {run.StageMode}");
+        }
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class CameraFraming : Component
     public const float Margin = 36f;
     /// <summary>Side margin: the pile may come closer to the edges than to the HUD.</summary>
     public const float SideMargin = 30f;
-    public const float MinFieldOfView = 50f, MaxFieldOfView = 96f;
+    public const float MinFieldOfView = 50f, MaxFieldOfView = 150f;
     /// <summary>The close-up and the failure fly-to keep the camera's usual lens.</summary>
     public const float CloseFieldOfView = 62f;
     public const float WidenPerSecond = 60f, NarrowPerSecond = 8f;
@@ -175,7 +175,7 @@ public sealed class CameraFraming : Component
             if (!piece && !thing && !carrier) continue;
             var (min, max) = WorldBounds(r);
             // Luggage far off the stage (thrown by a collapse) is not chased; the object always is.
-            if (piece && (MathF.Abs(min.X - 0.45f) > 3.5f || max.Y < 0.05f && MathF.Abs(max.X - 0.45f) > 2.5f)) continue;
+            if (piece && (MathF.Abs((min.X + max.X) * 0.5f - 0.45f) > 2.2f || max.Y < 0.05f)) continue;
             for (int k = 0; k < 8; k++)
             {
                 var w = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
