@@ -89,6 +89,9 @@ public sealed class VisibilityBench : IBenchmark
                 if (uncovered) uncoveredFrames++;
                 if (through) throughCoverFrames++;
                 if (uncovered || through) visibleFrames++;
+                else if (verbose)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  not visible at level {GlobalDataScript.NowLevel}, frame {stageFrames}: {renderer.ProbeVisiblePixels} of {renderer.ProbeSilhouettePixels} px, {InFrameShare(cam, fragileRenderer!):0.00} in frame, drawn through cover {renderer.ProbeShownThroughCover}"));
             }
 
             var framing = cam.GetComponent<CameraFraming>();
