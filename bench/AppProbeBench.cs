@@ -9,7 +9,7 @@ namespace Bench;
 /// </summary>
 internal static class AppRun
 {
-    public sealed record Result(Dictionary<string, double> Figures, double WallMsToFirstFrame, int ExitCode, string Output);
+    public sealed record Result(Dictionary<string, double> Figures, double WallMsToFirstFrame, int ExitCode, string Output, double WallMs);
 
     /// <summary>Another build of the game to run (--exe), for example a published folder's.</summary>
     public static string? Override { get; set; }
@@ -22,17 +22,37 @@ internal static class AppRun
         return File.Exists(exe) ? exe : throw new FileNotFoundException("FragilePile is not built beside the harness", exe);
     }
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunExe(Executable(), true, args);
+
+    /// <summary>
+    /// As <see cref="RunExe"/>, again (up to twice more) when the program could not reach the display: on a
+    /// loaded machine with several virtual displays that happens now and then, and is no fault of the build.
+    /// </summary>
+    public static Result RunExeRetrying(string exe, bool game, params string[] args)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var r = RunExe(exe, game, args);
+            if (r.ExitCode == 0 || attempt == 2 || !r.Output.Contains("Failed to open display", StringComparison.Ordinal)) return r;
+            Console.Error.WriteLine($"(the display could not be opened; running {Path.GetFileName(exe)} again)");
+        }
+    }
+
+    /// <summary>Runs a program (the game, or with <paramref name="game"/> false any other) and reads its probe lines.</summary>
+    public static Result RunExe(string exe, bool game, params string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), $"fragile-pile-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        var psi = new ProcessStartInfo(Executable())
+        var psi = new ProcessStartInfo(exe)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(data);
+        if (game)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(data);
+        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["FRAGILE_PILE_PROBE"] = "1";
         var figures = new Dictionary<string, double>();
@@ -58,7 +78,7 @@ internal static class AppRun
         }
         p.WaitForExit();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        return new Result(figures, firstFrameWall, p.ExitCode, output.ToString());
+        return new Result(figures, firstFrameWall, p.ExitCode, output.ToString(), sw.Elapsed.TotalMilliseconds);
     }
 
     public static bool HaveDisplay(string name)
@@ -110,16 +130,20 @@ public sealed class StartupBench : IBenchmark
 
 /// <summary>
 /// Peak resident memory of the game in a window: idle at the first level, the bot playing levels
-/// (its trials allocate), and the item collection screen (its art).
+/// (its trials allocate), and the item collection screen (its art); beside a bare raylib window of the
+/// same size (the floor: the runtime, the GL driver, the window) and, with --base, another build, the
+/// three programs taking turns so that they see the same machine.
 /// </summary>
 public sealed class MemoryBench : IBenchmark
 {
     public string Name => "memory";
-    public string Description => "peak resident memory of the built game in a window (xvfb-run): idle, bot playing, collection screen [--exe PATH]";
+    public string Description => "peak resident memory of the built game in a window (xvfb-run) beside a bare raylib window: idle, bot playing, collection screen [--exe PATH] [--base PATH] [--runs N]";
 
     public int Run(string[] args)
     {
         if (Stats.Arg(args, "--exe", "") is { Length: > 0 } exe) AppRun.Override = exe;
+        string baseExe = Stats.Arg(args, "--base", "");
+        int runs = int.Parse(Stats.Arg(args, "--runs", "1"));
         if (!AppRun.HaveDisplay(Name)) return 2;
         var cases = new (string Key, string Name, string[] Args)[]
         {
@@ -127,23 +151,127 @@ public sealed class MemoryBench : IBenchmark
             ("bot", "the bot playing, 2400 frames", new[] { "--frames", "2400", "--autoplay" }),
             ("collection", "item collection screen, 600 frames", new[] { "--frames", "600", "--scene", "ItemCollection" }),
         };
-        double worst = 0;
-        var parts = new List<string>();
-        foreach (var (key, name, a) in cases)
+        var builds = new List<(string Label, string Exe)> { ("this build", AppRun.Executable()) };
+        if (baseExe != "") builds.Add(("base", baseExe));
+
+        var bare = new List<double>();
+        var peaks = new Dictionary<(string, string), List<double>>();
+        for (int run = 0; run < runs; run++)
         {
-            var r = AppRun.Run(a);
-            if (r.ExitCode != 0 || !r.Figures.TryGetValue("peak_rss_mb", out double peak))
+            var b = AppRun.RunExeRetrying(Environment.ProcessPath!, false, "bare-window", "--frames", "600");
+            if (b.ExitCode != 0 || !b.Figures.TryGetValue("peak_rss_mb", out double bp))
             {
-                Console.Error.WriteLine($"memory: '{name}' exited {r.ExitCode}:\n{r.Output}");
+                Console.Error.WriteLine($"memory: the bare window exited {b.ExitCode}:\n{b.Output}");
                 return 1;
             }
-            worst = Math.Max(worst, peak);
-            string Fig(string k) => r.Figures.TryGetValue(k, out double v) ? v.ToString("0", CultureInfo.InvariantCulture) : "?";
-            Console.WriteLine($"{name,-40} peak {peak,6:0.0} MB (at the end: resident {Fig("exit_rss_mb")} MB of which anonymous {Fig("exit_anon_mb")} MB, " +
-                $"managed {Fig("exit_managed_mb")} MB, collector committed {Fig("exit_gc_committed_mb")} MB)");
-            parts.Add($"{key}={peak:0}");
+            bare.Add(bp);
+            Console.WriteLine($"{"bare raylib window, 600 frames",-40} peak {bp,6:0.0} MB");
+            foreach (var (key, name, a) in cases)
+                foreach (var (label, path) in builds)
+                {
+                    var r = AppRun.RunExeRetrying(path, true, a);
+                    if (r.ExitCode != 0 || !r.Figures.TryGetValue("peak_rss_mb", out double peak))
+                    {
+                        Console.Error.WriteLine($"memory: '{name}' ({label}) exited {r.ExitCode}:\n{r.Output}");
+                        return 1;
+                    }
+                    (peaks.TryGetValue((label, key), out var l) ? l : peaks[(label, key)] = new()).Add(peak);
+                    string Fig(string k) => r.Figures.TryGetValue(k, out double v) ? v.ToString("0", CultureInfo.InvariantCulture) : "?";
+                    Console.WriteLine($"{name,-40} peak {peak,6:0.0} MB {label,-10} (at the end: resident {Fig("exit_rss_mb")} MB of which anonymous {Fig("exit_anon_mb")} MB, " +
+                        $"managed {Fig("exit_managed_mb")} MB, collector committed {Fig("exit_gc_committed_mb")} MB)");
+                }
         }
-        Console.WriteLine($"summary: memory peak_mb={worst:0} {string.Join(" ", parts)} goal=150 {(worst <= 150 ? "ok" : "above goal")}");
+        double floor = Stats.Median(bare);
+        double goal = floor + 25;
+        double worst = cases.Max(c => Stats.Median(peaks[("this build", c.Key)]));
+        var parts = cases.Select(c => $"{c.Key}={Stats.Median(peaks[("this build", c.Key)]):0}");
+        if (baseExe != "") parts = parts.Concat(cases.Select(c => $"base_{c.Key}={Stats.Median(peaks[("base", c.Key)]):0}"));
+        Console.WriteLine($"summary: memory peak_mb={worst:0} bare_window={floor:0} {string.Join(" ", parts)} goal={goal:0} (bare + 25) {(worst <= goal ? "ok" : "above goal")}");
         return 0;
+    }
+}
+
+/// <summary>
+/// A bare raylib window, the floor under the game's memory: the runtime, the GL driver and a window of the
+/// game's default size, cleared and drawn into for a number of frames; prints its peak resident memory.
+/// </summary>
+public sealed class BareWindowBench : IBenchmark
+{
+    public string Name => "bare-window";
+    public string Description => "a bare raylib window of 540x960 for the memory floor (xvfb-run) [--frames N]";
+
+    public int Run(string[] args)
+    {
+        int frames = int.Parse(Stats.Arg(args, "--frames", "600"));
+        if (!AppRun.HaveDisplay(Name)) return 2;
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(540, 960, "bare");
+        for (int i = 0; i < frames && !Raylib_cs.Raylib.WindowShouldClose(); i++)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+            Raylib_cs.Raylib.DrawRectangle(40, 40 + i % 200, 200, 120, Raylib_cs.Color.Orange);
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        Raylib_cs.Raylib.CloseWindow();
+        long kb = 0;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) kb = long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0]);
+        Console.WriteLine($"probe: peak_rss_mb={kb / 1024.0:0.0}");
+        Console.WriteLine($"summary: bare-window frames={frames} peak_mb={kb / 1024.0:0.0}");
+        return 0;
+    }
+}
+
+/// <summary>
+/// What a frame of the game costs as a whole process in a window, against another build: each build runs
+/// --frames 120 and --frames 480 at a window size, and (time for 480) - (time for 120) over 360 frames is its
+/// frame cost, start-up and the first frames cancelled out. The builds take turns, several rounds.
+/// </summary>
+public sealed class FrameCostBench : IBenchmark
+{
+    public string Name => "frame-cost";
+    public string Description => "whole-process frame cost in a window vs another build (xvfb-run) --base PATH [--exe PATH] [--rounds N] [--window WxH,...]";
+
+    public int Run(string[] args)
+    {
+        if (Stats.Arg(args, "--exe", "") is { Length: > 0 } exe) AppRun.Override = exe;
+        string baseExe = Stats.Arg(args, "--base", "");
+        int rounds = int.Parse(Stats.Arg(args, "--rounds", "3"));
+        var windows = Stats.Arg(args, "--window", "540x960,1080x1920").Split(',');
+        if (!AppRun.HaveDisplay(Name)) return 2;
+        var builds = new List<(string Label, string Exe)> { ("this build", AppRun.Executable()) };
+        if (baseExe != "") builds.Insert(0, ("base", baseExe));
+        var parts = new List<string>();
+        bool ok = true;
+        foreach (var w in windows)
+        {
+            var costs = builds.ToDictionary(b => b.Label, _ => new List<double>());
+            for (int round = 0; round < rounds; round++)
+                foreach (var (label, path) in builds)
+                {
+                    var shortRun = AppRun.RunExeRetrying(path, true, "--frames", "120", "--window", w, "--seed", "1");
+                    var longRun = AppRun.RunExeRetrying(path, true, "--frames", "480", "--window", w, "--seed", "1");
+                    if (shortRun.ExitCode != 0 || longRun.ExitCode != 0)
+                    {
+                        Console.Error.WriteLine($"frame-cost: {label} exited {shortRun.ExitCode}/{longRun.ExitCode}:\n{longRun.Output}");
+                        return 1;
+                    }
+                    double ms = (longRun.WallMs - shortRun.WallMs) / 360;
+                    costs[label].Add(ms);
+                    Console.WriteLine($"window {w} round {round + 1} {label,-10}: 120 frames {shortRun.WallMs / 1000:0.00} s, 480 frames {longRun.WallMs / 1000:0.00} s, {ms:0.00} ms a frame");
+                }
+            double mine = Stats.Median(costs["this build"]);
+            string line = $"{w}={mine:0.0}ms";
+            if (baseExe != "")
+            {
+                double b = Stats.Median(costs["base"]);
+                line += $" base={b:0.0}ms ratio={mine / b:0.00}";
+            }
+            Console.WriteLine($"window {w}: median {line}");
+            parts.Add(line);
+        }
+        Console.WriteLine($"summary: frame-cost rounds={rounds} {string.Join(" ", parts)}");
+        return ok ? 0 : 1;
     }
 }

@@ -197,9 +197,39 @@ public sealed class PlayAllocBench : IBenchmark
         host.RunUntil(() => GlobalDataScript.GameMode != GlobalDataScript.E_GAME_MODE.PLAY, 600);
         host.RunFrames(240);
         Measure($"result screen ({GlobalDataScript.GameMode})", frames / 2);
+        host.Engine.Shutdown();
+
+        // Each kind's break, on a calm pile: the object pushed off beside it falls to the ground. Counted from
+        // the 20th frame after the break is built (after the delayed camera flight of the dumbbell and the
+        // wine has started) until just before the failed screen comes up.
+        var kinds = new SortedDictionary<int, LevelStart>();
+        for (int seed = 1; seed < 60 && kinds.Count < 4; seed++)
+        {
+            var candidate = GameSetup.StartOf(5, seed);
+            var probe = GameSetup.Load(candidate);
+            probe.RunFrames(1);
+            int kind = GameObject.FindWithTag("ImportantObject")?.GetComponent<ImportantObjectScript>()?.ObjectNum ?? 0;
+            probe.Engine.Shutdown();
+            if (kind > 0) kinds.TryAdd(kind, candidate);
+        }
+        foreach (var (kind, kindStart) in kinds)
+            for (int pass = 0; pass < 2; pass++)
+            {
+                host = GameSetup.Load(kindStart);
+                host.RunFrames(120);
+                var fragile = GameObject.FindWithTag("ImportantObject")!;
+                var broken = fragile.GetComponent<ImportantObjectScript>()!;
+                fragile.Transform.Position = new Vector3(-0.85f, fragile.Transform.Position.Y + 0.1f, 0);
+                if (host.RunUntil(() => broken.TempMydirection != null, 600))
+                {
+                    host.RunFrames(20);
+                    // The first pass runs the break's code once; the second is measured.
+                    if (pass == 1) Measure($"break of the {FragileKind.Of(kind)!.Name.ToLowerInvariant()} playing", 48);
+                }
+                host.Engine.Shutdown();
+            }
         Console.WriteLine($"summary: alloc {string.Join(" ", results.Select(r => $"{Slug(r.Phase)}={r.Bytes:0.0}"))} B/frame goal=0 " +
             (results.All(r => r.Bytes == 0) ? "ok" : "above goal"));
-        host.Engine.Shutdown();
         return 0;
     }
 
@@ -208,6 +238,7 @@ public sealed class PlayAllocBench : IBenchmark
         "at" => "rest",
         "pointer" => "pointer",
         "pile" => "settling",
+        "break" => "break_" + phase.Split(' ')[3],
         _ => phase.Contains("FAILED") ? "failed_screen" : "clear_screen",
     };
 }

@@ -45,7 +45,7 @@ internal static class Piles
     }
 
     /// <summary>The same pile in a bare Jitter world, with the settings and mass properties the engine gives it.</summary>
-    public static (World World, List<RigidBody> Bodies) BuildRaw(int count, PhysicsWorld settings)
+    public static (World World, List<RigidBody> Bodies) BuildRaw(int count, PhysicsWorld settings, bool smallPairTable = false)
     {
         var w = new World
         {
@@ -54,6 +54,7 @@ internal static class Piles
             AllowDeactivation = settings.AllowSleeping,
             SolverIterations = settings.SolverIterations,
         };
+        if (smallPairTable && !PairTableSize.Shrink(w)) throw new InvalidOperationException("the pair table could not be shrunk");
         var ground = w.CreateRigidBody();
         ground.Position = new JVector(0f, -0.5f, 0f);
         ground.AddShape(new BoxShape(100f, 1f, 100f));
@@ -132,24 +133,30 @@ public sealed class EveryHook : Component
 public sealed class PhysicsBench : IBenchmark
 {
     public string Name => "physics";
-    public string Description => "engine physics step vs raw Jitter2 for piles of 20, 100, 500 boxes; bytes per step";
+    public string Description => "engine physics step vs raw Jitter2 (as shipped and with the engine's pair table) for piles of 20, 100, 500 boxes; bytes per step";
 
     public int Run(string[] args)
     {
         var sizes = Stats.Arg(args, "--sizes", "20,100,500").Split(',').Select(int.Parse).ToArray();
         int steps = int.Parse(Stats.Arg(args, "--steps", "300"));
         bool allOk = true;
-        Console.WriteLine("pile  phase    engine ms/step  raw ms/step  ratio   engine B/step  raw B/step  same poses");
+        // "Raw" is Jitter2 as shipped; "same table" is Jitter2 with the small pair table the engine gives its
+        // worlds, so that ratio is what the engine's own work costs.
+        Console.WriteLine("pile  phase    engine ms/step  raw ms/step  ratio   engine B/step  raw B/step  same poses  same table ms/step  ratio");
+        double worst = 0, worstSame = 0;
         foreach (int n in sizes)
         {
             foreach (bool sleeping in new[] { false, true })
             {
                 var r = Measure(n, sleeping, steps);
                 string phase = sleeping ? "asleep" : "awake";
-                Console.WriteLine($"{n,4}  {phase,-7}  {r.Engine,14:F4}  {r.Raw,11:F4}  {r.Engine / r.Raw,5:F2}x  {r.EngineBytes,13:F1}  {r.RawBytes,10:F1}  {(r.Same ? "yes" : "no")}");
+                Console.WriteLine($"{n,4}  {phase,-7}  {r.Engine,14:F4}  {r.Raw,11:F4}  {r.Engine / r.Raw,5:F2}x  {r.EngineBytes,13:F1}  {r.RawBytes,10:F1}  {(r.Same ? "yes" : "no"),10}  {r.RawSmall,18:F4}  {r.Engine / r.RawSmall,5:F2}x");
                 if (r.EngineBytes > 0) allOk = false;
+                worst = Math.Max(worst, r.Engine / r.Raw);
+                worstSame = Math.Max(worstSame, r.Engine / r.RawSmall);
             }
         }
+        Console.WriteLine($"largest ratio {worst:F2}x against raw, {worstSame:F2}x against the same table (goal 1.25x)");
         foreach (bool sleeping in new[] { false, true })
         {
             double b = AllHooksBytes(sleeping, steps);
@@ -203,11 +210,12 @@ public sealed class PhysicsBench : IBenchmark
         return (double)bytes / steps;
     }
 
-    private static (double Engine, double Raw, double EngineBytes, double RawBytes, bool Same) Measure(int n, bool sleeping, int steps)
+    private static (double Engine, double Raw, double EngineBytes, double RawBytes, bool Same, double RawSmall) Measure(int n, bool sleeping, int steps)
     {
         const float dt = Engine.PhysicsStepSeconds;
         var engine = Piles.NewEngine(n, listeners: true, sleeping, out var physics);
         var (raw, rawBodies) = Piles.BuildRaw(n, physics);
+        var (small, _) = Piles.BuildRaw(n, physics, smallPairTable: true);
 
         // Warm up and settle: the awake pile comes to rest, the sleeping one falls asleep.
         int settle = sleeping ? 200 : 100;
@@ -215,23 +223,33 @@ public sealed class PhysicsBench : IBenchmark
         {
             physics.Step(dt);
             raw.Step(dt, false);
+            small.Step(dt, false);
         }
 
         var ours = new List<double>(steps);
         var theirs = new List<double>(steps);
-        long oursBytes = 0, theirBytes = 0;
+        var smalls = new List<double>(steps);
+        long oursBytes = 0, theirBytes = 0, smallBytes = 0;
         for (int i = 0; i < steps; i++)
         {
-            // Alternate who goes first so neither always runs on a warm cache.
-            if ((i & 1) == 0)
+            // Rotate who goes first so none always runs on a warm cache.
+            switch (i % 3)
             {
-                ours.Add(TimeOurs(physics, dt, ref oursBytes));
-                theirs.Add(TimeRaw(raw, dt, ref theirBytes));
-            }
-            else
-            {
-                theirs.Add(TimeRaw(raw, dt, ref theirBytes));
-                ours.Add(TimeOurs(physics, dt, ref oursBytes));
+                case 0:
+                    ours.Add(TimeOurs(physics, dt, ref oursBytes));
+                    theirs.Add(TimeRaw(raw, dt, ref theirBytes));
+                    smalls.Add(TimeRaw(small, dt, ref smallBytes));
+                    break;
+                case 1:
+                    theirs.Add(TimeRaw(raw, dt, ref theirBytes));
+                    smalls.Add(TimeRaw(small, dt, ref smallBytes));
+                    ours.Add(TimeOurs(physics, dt, ref oursBytes));
+                    break;
+                default:
+                    smalls.Add(TimeRaw(small, dt, ref smallBytes));
+                    ours.Add(TimeOurs(physics, dt, ref oursBytes));
+                    theirs.Add(TimeRaw(raw, dt, ref theirBytes));
+                    break;
             }
         }
 
@@ -245,7 +263,8 @@ public sealed class PhysicsBench : IBenchmark
         }
         engine.Shutdown();
         raw.Dispose();
-        return (Stats.Median(ours), Stats.Median(theirs), (double)oursBytes / steps, (double)theirBytes / steps, same);
+        small.Dispose();
+        return (Stats.Median(ours), Stats.Median(theirs), (double)oursBytes / steps, (double)theirBytes / steps, same, Stats.Median(smalls));
     }
 
     private static double TimeOurs(PhysicsWorld physics, float dt, ref long bytes)

@@ -15,7 +15,7 @@ namespace Bench;
 public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
-    public string Description => "demo and game scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows] [--no-aa] [--scene demo|game] [--types]";
+    public string Description => "demo and game scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows] [--no-ui] [--scene demo|game] [--shots DIR] [--types]";
 
     public int Run(string[] args)
     {
@@ -39,8 +39,10 @@ public sealed class RenderBench : IBenchmark
         using var host = new RaylibWindowHost(engine, new WindowOptions { Width = 540, Height = 960, TargetFps = 0 });
         var renderer = host.Renderer;
         renderer.ShadowsEnabled = !args.Contains("--no-shadows");
-        renderer.Antialias = !args.Contains("--no-aa");
+        if (args.Contains("--no-ui")) renderer.DrawOverlay = null;
         string only = Stats.Arg(args, "--scene", "");
+        // Pictures of the window itself, as a player sees it at each size.
+        string shots = Stats.Arg(args, "--shots", "");
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
 
         var results = new List<string>();
@@ -81,6 +83,7 @@ public sealed class RenderBench : IBenchmark
                 renderAlloc += a2 - a1;
             }
             int gcs = GC.CollectionCount(0) - gcBefore;
+            if (shots != "") SaveWindow(renderer, engine.Scene, host, Path.Combine(shots, $"window-{scene}-{rw}x{rh}.png"));
             engine.Renderer = renderer;
 
             double median = Stats.Median(times), p95 = Stats.Percentile(times, 95), max = times.Max();
@@ -95,6 +98,20 @@ public sealed class RenderBench : IBenchmark
         Console.WriteLine($"render: {string.Join(", ", results)} median; peak {peakKb / 1024.0:0} MB");
         engine.Shutdown();
         return 0;
+    }
+
+    private static void SaveWindow(RaylibRenderer renderer, Scene scene, RaylibWindowHost host, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Raylib.BeginDrawing();
+        renderer.Render(scene);
+        host.Present();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        // raylib picks the format from the extension.
+        if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"render: could not write {path}");
+        Raylib.UnloadImage(image);
     }
 
     private static long PeakResidentKb()

@@ -91,7 +91,7 @@ public sealed class RenderPassesBench : IBenchmark
                     host.Present();
                     Raylib.EndDrawing();
                 }
-                renderer.SaveCanvasPng(Path.Combine(shots, file));
+                renderer.SaveCanvasPng(engine.Scene, Path.Combine(shots, file));
             }
         }
         engine.Renderer = renderer;

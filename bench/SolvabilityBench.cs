@@ -12,7 +12,7 @@ namespace Bench;
 public sealed class SolvabilityBench : IBenchmark
 {
     public string Name => "solvability";
-    public string Description => "share of sampled generated levels the solver can clear (wide search) [--starts N] [--seed S] [--shard K/M]";
+    public string Description => "share of sampled generated levels the solver can clear (wide search) [--starts N] [--seed S] [--shard K/M] [--only LEVEL:SEED,...]";
 
     public int Run(string[] args)
     {
@@ -24,10 +24,15 @@ public sealed class SolvabilityBench : IBenchmark
         var options = AutoplayDriver.RetryPlanOptions;
         int tried = 0, cleared = 0;
         var sw = Stopwatch.StartNew();
+        // Given starts only (to compare a change on the starts it touches), else a sample.
+        var only = Stats.Arg(args, "--only", "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(x => x.Split(':').Select(int.Parse).ToArray()).ToArray();
+        if (only.Length > 0) count = only.Length;
         for (int i = 0; i < count; i++)
         {
             // levels 2-120 (level 1 is the hand-made tutorial), each with its own random seed
             int level = pick.Next(2, 121), levelSeed = pick.Next(1, 1_000_000);
+            if (only.Length > 0) (level, levelSeed) = (only[i][0], only[i][1]);
             if (i % shard[1] != shard[0]) continue;
             var start = GameSetup.StartOf(level, levelSeed);
             var solution = LevelSolver.FindClear(start, options);

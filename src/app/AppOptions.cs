@@ -26,6 +26,8 @@ public sealed class AppOptions
     public int? ScreenshotWidth { get; set; }
     public bool Headless { get; set; }
     public bool Autoplay { get; set; }
+    /// <summary>The bot breaks the object instead of saving it.</summary>
+    public bool Careless { get; set; }
     public int? Levels { get; set; }
     public int? Seed { get; set; }
     /// <summary>A scene to start in instead of the game's first one.</summary>
@@ -61,6 +63,7 @@ public sealed class AppOptions
           --level N         start at level N, as a game that has got that far
           --headless        no window: run the same loop without drawing or sound
           --autoplay        a bot plays
+          --careless        with --autoplay: the bot takes pieces that break the object
           --levels N        levels the bot plays (headless default: 10)
           --seed S          seed of the random numbers
           --scene NAME      start in the named scene: {scenes}
@@ -136,6 +139,7 @@ public sealed class AppOptions
                 }
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--careless": o.Careless = true; break;
                 case "--levels":
                 {
                     string v = Value();
@@ -165,6 +169,7 @@ public sealed class AppOptions
         if (o.Headless && o.Screenshot != null) throw new FormatException("--screenshot needs a window; leave out --headless");
         if (o.ScreenshotAt != null && o.Headless) throw new FormatException("--screenshot-at needs a window; leave out --headless");
         if (o.ScreenshotWidth != null && o.Screenshot == null) throw new FormatException("--screenshot-width goes with --screenshot FILE");
+        if (o.Careless && !o.Autoplay) throw new FormatException("--careless goes with --autoplay");
         if (o.Headless && o.WindowWidth != null) throw new FormatException("--window and --headless do not go together");
         return o;
 

@@ -38,6 +38,7 @@ namespace App
             // The game's debug lines (level numbers, drop figures, step marks) are for testers: --debug shows
             // them. Without it the console keeps to errors, and the bot's lines stand out.
             if (!options.Debug) Log.Sink = new ConsoleLogSink { ShowDebug = false };
+            AutoplayDriver.Careless = options.Careless;
             using var store = OpenStore(options, out string? problem, out int refusal);
             if (store == null)
             {
@@ -50,6 +51,8 @@ namespace App
             var engine = new Engine(seed: options.Seed ?? (options.Headless ? 1 : Environment.TickCount));
             engine.Services = new DesktopPlatformServices { LanguageOverride = options.Lang };
 
+            // Nothing shows a picture without a window: the art keeps its sizes, not its pixels.
+            if (options.Headless) Sprites.DrawNoPixels();
             string start = StartScene.Register(engine, options);
             return options.Headless ? RunHeadless(engine, options, start) : RunWindowed(engine, options, start);
         }
@@ -139,6 +142,9 @@ namespace App
             return 0;
         }
 
+        /// <summary>By then start-up is over: shaders compiled, the first scene's sprites drawn and uploaded.</summary>
+        private const int TrimAfterFrames = 3;
+
         private static int RunWindowed(Engine engine, AppOptions options, string start)
         {
             // The bot's input is put in front of the window's once the window is open.
@@ -162,8 +168,8 @@ namespace App
                     // A run of a set number of frames is a capture: the same frames every time. The bot keeps
                     // to its trials' frames, which a measured frame time would blur.
                     FixedFrameTime = options.Frames != null || options.Autoplay ? 1f / 60f : null,
-                    // A screenshot is taken at the canvas's full resolution, whatever the window's size.
-                    AdaptiveResolution = options.Screenshot == null,
+                    // Such a capture has nothing to keep pace with: it runs as fast as it draws.
+                    TargetFps = options.Frames != null ? 0 : 60,
                     // raylib cannot come back from this; the line is the same as for any window that cannot open.
                     StartFailed = reason =>
                     {
@@ -201,6 +207,7 @@ namespace App
             {
                 host.RunFrame();
                 Probe.FramePresented();
+                if (host.FramesRun == TrimAfterFrames) MemoryTrim.Now();
                 if (options.ScreenshotAt == AppOptions.CloseUpEvent && Camera.Main?.GetComponent<Content.CameraFraming>() is { CloseUpSeconds: >= AppOptions.CloseUpShotSeconds })
                     break;
             }
@@ -259,3 +266,4 @@ namespace App
         }
     }
 }
+

@@ -161,15 +161,11 @@ public sealed class CharaControllerScript : Component
         t.SetParent(Transform, true);
         t.LocalRotation = MathUtil.Euler(0, 0, 0);
         t.LocalPosition = new Vector3(0, 2, 0);
-        int kind = StoredValue.Int(SAVE_OBJ_NUM, 0, 0, StageControllerScript.IMPORTANT_OBJECT_KIND_NUM);
-        if (kind == 2)
+        int kindNumber = StoredValue.Int(SAVE_OBJ_NUM, 0, 0, StageControllerScript.IMPORTANT_OBJECT_KIND_NUM);
+        if (FragileKind.Of(kindNumber) is { } kind)
         {
-            t.LocalRotation = MathUtil.Euler(0, -90, 0);
-        }
-        else if (kind == 4)
-        {
-            t.LocalRotation = MathUtil.Euler(-26.8f, 180, -90);
-            t.LocalPosition = new Vector3(-0.1f, 1.91f, 0);
+            t.LocalRotation = MathUtil.Euler(kind.CatchEuler.X, kind.CatchEuler.Y, kind.CatchEuler.Z);
+            t.LocalPosition = kind.CatchPosition;
         }
         CatchFlg = true;
         StageControllerScript.StageMode = StageControllerScript.E_STAGE_MODE.STAGE_CLEAR;

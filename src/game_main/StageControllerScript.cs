@@ -285,8 +285,8 @@ public sealed class StageControllerScript : Component
         var obj = GameObject.Instantiate(template, Transform.Position, Quaternion.Identity);
         obj.Transform.SetParent(Transform, true);
         obj.Transform.LocalPosition = localPosition;
-        if (kind == 4) obj.Transform.LocalRotation = MathUtil.Euler(0, 180, 0);
-        else if (kind == 2) obj.Transform.LocalRotation = MathUtil.Euler(0, -90, 0);
+        var pose = FragileKind.Of(kind)?.PileEuler ?? Vector3.Zero;
+        if (pose != Vector3.Zero) obj.Transform.LocalRotation = MathUtil.Euler(pose.X, pose.Y, pose.Z);
     }
 
     public void TutorialStage()

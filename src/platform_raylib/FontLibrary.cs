@@ -9,13 +9,14 @@ namespace PlatformRaylib;
 internal sealed class FontFace
 {
     public string Path { get; }
-    public byte[] Data { get; }
+    /// <summary>The file's bytes when it has no path to read again; a file on disk is read at each bake instead of kept.</summary>
+    public byte[]? Data { get; }
     public FontTtf Ttf { get; }
     /// <summary>No bold file: bold is drawn twice, a little apart.</summary>
     public bool FauxBold { get; }
     private readonly Dictionary<int, FontAtlas> _atlases = new();
 
-    public FontFace(string path, byte[] data, FontTtf ttf, bool fauxBold)
+    public FontFace(string path, byte[]? data, FontTtf ttf, bool fauxBold)
     {
         Path = path;
         Data = data;
@@ -85,7 +86,9 @@ internal sealed unsafe class FontAtlas
         var cps = _codepoints.OrderBy(c => c).ToArray();
         Unload();
         var ext = _face.Path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
-        _font = Raylib.LoadFontFromMemory(ext, _face.Data, PixelSize, cps, cps.Length);
+        _font = _face.Data != null
+            ? Raylib.LoadFontFromMemory(ext, _face.Data, PixelSize, cps, cps.Length)
+            : Raylib.LoadFontEx(_face.Path, PixelSize, cps, cps.Length);
         _loaded = Raylib.IsFontValid(_font);
         _index.Clear();
         if (!_loaded) return;
@@ -250,7 +253,7 @@ internal static class FontLibrary
             if (!File.Exists(path)) return null;
             var data = File.ReadAllBytes(path);
             var ttf = FontTtf.TryLoad(data);
-            return ttf == null ? null : new FontFace(path, data, ttf, fauxBold);
+            return ttf == null ? null : new FontFace(path, null, ttf, fauxBold);
         }
         catch (Exception)
         {

@@ -9,8 +9,10 @@ using RMesh = Raylib_cs.Mesh;
 namespace PlatformRaylib;
 
 /// <summary>
-/// Draws a scene into the 1080 × 1920 canvas texture: the sky gradient, a depth-only shadow pass
-/// from the scene's light, the lit meshes, the particles and then the UI. The world is left-handed
+/// Draws a scene straight into the bound framebuffer (the window), where <see cref="Target"/> places the
+/// 1080 × 1920 canvas: the sky gradient, a depth-only shadow pass from the scene's light, the lit meshes,
+/// the particles and then the UI, all at the window's own resolution. Only a screenshot goes through
+/// offscreen targets of the canvas's full size, made for that one frame. The world is left-handed
 /// (+Z away from the viewer) and so are our view and projection matrices, which map it straight onto
 /// OpenGL's clip space; raylib's own camera is not used, so the image matches
 /// <see cref="Platform.Camera.WorldToScreenPoint"/> exactly. Front faces therefore turn clockwise on
@@ -36,6 +38,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public bool Mirrored;
         public bool Transparent;
         public bool InShadowMap;
+        /// <summary>The colours are in the mesh's vertices (submeshes merged into one draw).</summary>
+        public bool Baked;
         public PColor Outline;
         public float OutlineWidth;
         public bool XRay;
@@ -70,14 +74,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private float[] _sortKeys = new float[32];
     private int[] _sortIndex = new int[32];
 
-    private RenderTexture2D _canvas;
     private RenderTexture2D _shadowTarget;
-    private RenderTexture2D _scene3D;
-    private float _renderScale = 1f;
     private Shader _lit;
     private Shader _depth;
     private Shader _fxaa;
-    private bool _fxaaReady;
+    private bool _fxaaLoaded, _fxaaReady;
     private int _locFxaaTexel;
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _depthMaterial;
@@ -85,8 +86,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Raylib_cs.Material _flatMaterial;
     private int _locFlatViewProj, _locFlatViewPos, _locFlatInflate, _locFlatRim, _locFlatTowardEye;
     private uint _probeQuery;
+    private bool _hardwarePcf;
     private bool _ready;
     private long _frame;
+    private bool _drawn;
 
     private int _locLightVP, _locNormalOffset, _locMatParams, _locEmission, _locLightDir, _locLightColor,
         _locAmbientSky, _locAmbientGround, _locFogColor, _locFogDensity, _locViewPos, _locShadowMap, _locShadowParams;
@@ -106,35 +109,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Draws opaque meshes near to far so hidden pixels are not shaded (off: scene order, for comparisons).</summary>
     public bool SortOpaque { get; set; } = true;
 
-    /// <summary>The lit shader's cheaper fog and highlight curves; set before the first frame.</summary>
+    /// <summary>The lit shader's cheaper fog, highlight and shadow lookups; see <see cref="UseFastLighting"/>.</summary>
     public bool FastLighting { get; set; } = true;
 
-    private bool _hardwarePcf;
+    /// <summary>Called after the 3D pass to draw the UI, with where the canvas sits in the bound target.</summary>
+    public Action<Scene, Letterbox>? DrawOverlay { get; set; } = UiPainter.Draw;
 
-    /// <summary>Called inside the canvas texture after the 3D pass, in canvas pixels with y down.</summary>
-    public Action<Scene>? DrawOverlay { get; set; } = UiPainter.Draw;
+    /// <summary>Where the canvas sits in the window's framebuffer; the host sets it every frame.</summary>
+    public Letterbox Target { get; set; } = Letterbox.Fit(CanvasWidth, CanvasHeight);
 
-    public RenderTexture2D Canvas => _canvas;
-
-    /// <summary>Smooths the edges of the full-scale 3D image (FXAA) as it is put into the canvas.</summary>
+    /// <summary>Smooths the edges of the 3D image (FXAA) in a screenshot, where it passes through a texture anyway.</summary>
     public bool Antialias { get; set; } = true;
-
-    // Only at full scale: on a software rasteriser the filter costs as much as the small 3D pass it would smooth.
-    private bool UseAntialias => Antialias && _fxaaReady && _renderScale >= 1f;
-
-    /// <summary>
-    /// Resolution of the 3D pass relative to the canvas (0.25 to 1). A window showing the canvas at
-    /// half size gains nothing from more: the host sets this from the window's scale.
-    /// </summary>
-    public float RenderScale
-    {
-        get => _renderScale;
-        set => _renderScale = Math.Clamp(value, 0.25f, 1f);
-    }
 
     /// <summary>What the last frame drew; for the benchmark and diagnostics.</summary>
     public int LastDrawCalls { get; private set; }
     public int LastShadowDrawCalls { get; private set; }
+    public int LastParticles { get; private set; }
+
     /// <summary>Frames whose shadow map was drawn (not reused from an earlier frame).</summary>
     public long ShadowMapRedraws { get; private set; }
 
@@ -147,7 +138,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public long ProbeVisiblePixels { get; private set; }
     /// <summary>The probe's silhouette was drawn through its cover in the last frame.</summary>
     public bool ProbeShownThroughCover { get; private set; }
-    public int LastParticles { get; private set; }
 
     public RaylibRenderer(int shadowMapSize = 1024)
     {
@@ -160,8 +150,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_ready) return;
         _ready = true;
-        _canvas = LoadColorTarget(CanvasWidth, CanvasHeight);
-        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _shadowTarget = LoadShadowTarget(ShadowMapSize);
 
         bool hardwarePcf = _shadowTarget.Id != 0 && Gl.TryEnableDepthCompare(_shadowTarget.Depth.Id);
@@ -169,10 +157,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _litMaterial = Raylib.LoadMaterialDefault();
         LoadLit();
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-
-        _fxaa = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
-        _fxaaReady = Raylib.IsShaderValid(_fxaa);
-        _locFxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
 
         _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
         _locFlatViewProj = Raylib.GetShaderLocation(_flat, "viewProj");
@@ -222,22 +206,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
 
-    /// <summary>A separate 3D target when the 3D is drawn smaller than the canvas or smoothed on its way in.</summary>
-    private bool EnsureSceneTarget(bool has3D)
+    /// <summary>The edge filter only screenshots use, compiled the first time one is taken (the window never needs it).</summary>
+    private bool EnsureFxaa()
     {
-        int w = (int)MathF.Round(CanvasWidth * _renderScale), h = (int)MathF.Round(CanvasHeight * _renderScale);
-        if (!has3D) return false;
-        if (_scene3D.Id != 0 && _scene3D.Texture.Width == w && _scene3D.Texture.Height == h) return true;
-        if (_scene3D.Id != 0) Raylib.UnloadRenderTexture(_scene3D);
-        _scene3D = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_scene3D.Texture, TextureFilter.Bilinear);
-        return true;
+        if (_fxaaLoaded) return _fxaaReady;
+        _fxaaLoaded = true;
+        _fxaa = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
+        _fxaaReady = Raylib.IsShaderValid(_fxaa);
+        if (_fxaaReady) _locFxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+        return _fxaaReady;
     }
 
-    /// <summary>
-    /// The canvas: colour only. The UI needs no depth and the 3D has its own target, so the depth buffer a
-    /// full-size render texture comes with (8 MB at 1080 x 1920, held in system memory by software GL) is saved.
-    /// </summary>
+    /// <summary>A colour-only target: the UI needs no depth, and software GL keeps a depth buffer in system memory.</summary>
     private static RenderTexture2D LoadColorTarget(int width, int height)
     {
         var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
@@ -280,61 +260,121 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         EnsureReady();
         _frame++;
-        var cam = Platform.Camera.FindMain(scene);
-        var settings = scene.RenderSettings;
-        var sky = settings.Skybox;
-        var fogColor = sky?.SkyBottom ?? cam?.BackgroundColor ?? PColor.Black;
-        float fogDensity = sky?.FogDensity ?? 0f;
+        var box = Snap(Target);
+        if (box.IsEmpty) return;
+        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
+        var cam = Prepare(scene, out var lightVP, out bool shadows);
 
-        Matrix4x4 lightVP = default;
-        bool shadows = false;
+        Rlgl.DrawRenderBatchActive();
+        int x = (int)box.OffsetX, y = (int)box.OffsetY, w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
+        bool bars = x > 0 || y > 0 || w < fbW || h < fbH;
+        if (bars) Raylib.ClearBackground(RColor.Black);
+        // Only the canvas's rectangle takes the background: the bars stay black.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, fbH - y - h, w, h);
+        var bg = Background(scene, cam);
+        Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+        if (cam != null)
+        {
+            DrawSky(cam, scene.RenderSettings.Skybox, box);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(x, fbH - y - h, w, h);
+            DrawMeshes(cam, scene.RenderSettings, shadows, lightVP);
+            Rlgl.Viewport(0, 0, fbW, fbH);
+        }
+        DrawOverlay?.Invoke(scene, box);
+        _drawn = true;
+        if (_frame % 120 == 0) _meshes.Evict(_frame, 600);
+    }
+
+    /// <summary>Whether a frame was drawn since the last call; the host clears the window when none was.</summary>
+    public bool TakeDrawn()
+    {
+        bool d = _drawn;
+        _drawn = false;
+        return d;
+    }
+
+    /// <summary>The letterbox on whole pixels, so that the 3D viewport, the sky and the UI line up exactly.</summary>
+    private static Letterbox Snap(Letterbox b) =>
+        b with { OffsetX = MathF.Round(b.OffsetX), OffsetY = MathF.Round(b.OffsetY) };
+
+    private static RColor Background(Scene scene, Platform.Camera? cam)
+    {
+        var fog = scene.RenderSettings.Skybox?.SkyBottom ?? cam?.BackgroundColor ?? PColor.Black;
+        return RaylibColors.ToRaylib(fog.WithAlpha(1f));
+    }
+
+    /// <summary>Collects what the scene draws and renders its shadow map; null when the scene has no camera.</summary>
+    private Platform.Camera? Prepare(Scene scene, out Matrix4x4 lightVP, out bool shadows)
+    {
+        var cam = Platform.Camera.FindMain(scene);
+        lightVP = default;
+        shadows = false;
         _items.Clear();
         _particleSystems.Clear();
-        if (cam != null)
-        {
-            Collect(scene, cam);
-            shadows = ShadowsEnabled && _shadowTarget.Id != 0 && DrawShadowPass(cam, settings, out lightVP);
-        }
+        LastDrawCalls = 0;
+        LastShadowDrawCalls = 0;
+        LastParticles = 0;
+        if (cam == null) return null;
+        Collect(scene, cam);
+        shadows = ShadowsEnabled && _shadowTarget.Id != 0 && DrawShadowPass(cam, scene.RenderSettings, out lightVP);
+        return cam;
+    }
 
-        // The 3D goes to its own target when it is drawn smaller or smoothed; the UI is always drawn at full size.
-        // A scene with nothing 3D in it (a menu over the sky) needs neither.
-        bool has3D = cam != null && (_items.Count > 0 || _particleSystems.Count > 0);
-        bool reduced = EnsureSceneTarget(has3D);
-        Raylib.BeginTextureMode(reduced ? _scene3D : _canvas);
-        Raylib.ClearBackground(RaylibColors.ToRaylib(fogColor.WithAlpha(1f)));
-        if (cam != null)
+    /// <summary>
+    /// The scene drawn once at the canvas's full size into offscreen targets (the 3D smoothed on its way into
+    /// the canvas), for a screenshot; the targets are freed again.
+    /// </summary>
+    private Raylib_cs.Image RenderCanvasImage(Scene scene)
+    {
+        var full = Letterbox.Fit(CanvasWidth, CanvasHeight);
+        var cam = Prepare(scene, out var lightVP, out bool shadows);
+        var canvas = LoadColorTarget(CanvasWidth, CanvasHeight);
+        var scene3D = cam != null ? Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight) : default;
+        try
         {
-            DrawSky(cam, sky, reduced ? _scene3D.Texture.Height : CanvasHeight);
-            DrawMeshes(cam, settings, fogColor, fogDensity, shadows, lightVP);
-        }
-        else
-        {
-            LastDrawCalls = 0;
-            LastParticles = 0;
-        }
-        if (reduced)
-        {
-            Raylib.EndTextureMode();
-            Raylib.BeginTextureMode(_canvas);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            var t = _scene3D.Texture;
-            bool smooth = UseAntialias;
-            if (smooth)
+            var bg = Background(scene, cam);
+            if (cam != null)
             {
-                Raylib.SetShaderValue(_fxaa, _locFxaaTexel, new Vector2(1f / t.Width, 1f / t.Height), ShaderUniformDataType.Vec2);
-                Raylib.BeginShaderMode(_fxaa);
+                Raylib.BeginTextureMode(scene3D);
+                Raylib.ClearBackground(bg);
+                DrawSky(cam, scene.RenderSettings.Skybox, full);
+                DrawMeshes(cam, scene.RenderSettings, shadows, lightVP);
+                Raylib.EndTextureMode();
             }
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, CanvasWidth, CanvasHeight),
-                Vector2.Zero, 0f, RColor.White);
-            if (smooth) Raylib.EndShaderMode();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            Raylib.BeginTextureMode(canvas);
+            Raylib.ClearBackground(bg);
+            if (cam != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                var t = scene3D.Texture;
+                bool smooth = Antialias && EnsureFxaa();
+                if (smooth)
+                {
+                    Raylib.SetShaderValue(_fxaa, _locFxaaTexel, new Vector2(1f / t.Width, 1f / t.Height), ShaderUniformDataType.Vec2);
+                    Raylib.BeginShaderMode(_fxaa);
+                }
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, CanvasWidth, CanvasHeight),
+                    Vector2.Zero, 0f, RColor.White);
+                if (smooth) Raylib.EndShaderMode();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            DrawOverlay?.Invoke(scene, full);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(canvas.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            return image;
         }
-        DrawOverlay?.Invoke(scene);
-        Raylib.EndTextureMode();
-
-        if (_frame % 120 == 0) _meshes.Evict(_frame, 600);
+        finally
+        {
+            if (scene3D.Id != 0) Raylib.UnloadRenderTexture(scene3D);
+            Raylib.UnloadRenderTexture(canvas);
+        }
     }
 
     // ---------------- collecting ----------------
@@ -362,10 +402,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 float radius = (mesh.BoundsExtents * Vector3.Abs(scale)).Length();
                 bool inView = frustum.Sees(Vector3.Transform(center, view), radius);
                 if (!inView && !r.CastShadow) continue;
-                var parts = _meshes.Get(mesh, _frame);
                 var modelRl = Matrix4x4.Transpose(model);
                 bool mirrored = model.GetDeterminant() < 0f;
                 float distance = Vector3.Distance(center, camPos);
+                if (r.DrawsAsOne(mesh.SubMeshCount))
+                {
+                    _items.Add(new DrawItem
+                    {
+                        Mesh = _meshes.GetMerged(r, mesh, mats, _frame),
+                        Model = modelRl,
+                        Material = mats[0],
+                        Tint = PColor.White,
+                        Center = center,
+                        Radius = radius,
+                        Distance = distance,
+                        InView = inView,
+                        CastShadow = r.CastShadow,
+                        ReceiveShadow = r.ReceiveShadow,
+                        Mirrored = mirrored,
+                        Baked = true,
+                        Outline = r.Outline,
+                        OutlineWidth = r.OutlineWidth,
+                        XRay = r.ShowThroughCover,
+                        Group = r.Transform.Parent,
+                        Source = r,
+                    });
+                    continue;
+                }
+                var parts = _meshes.Get(mesh, _frame);
                 for (int p = 0; p < parts.Length; p++)
                 {
                     var mat = mats[Math.Min(p, mats.Length - 1)];
@@ -547,7 +611,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---------------- sky ----------------
 
-    private static void DrawSky(Platform.Camera cam, PMaterial? sky, int targetHeight)
+    /// <summary>The gradient from the top of the canvas down to the projected horizon, in the target's pixels.</summary>
+    private static void DrawSky(Platform.Camera cam, PMaterial? sky, Letterbox box)
     {
         if (sky == null) return;
         var fwd = cam.Transform.Forward;
@@ -563,16 +628,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             horizon = CanvasHeight - p.Y;
         }
         if (horizon <= 0f) return;
+        horizon = MathF.Min(horizon, CanvasHeight);
         var top = RaylibColors.ToRaylib(sky.SkyTop.WithAlpha(1f));
         var bottom = RaylibColors.ToRaylib(sky.SkyBottom.WithAlpha(1f));
-        float k = targetHeight / (float)CanvasHeight;
-        Raylib.DrawRectangleGradientV(0, 0, (int)MathF.Ceiling(CanvasWidth * k), (int)MathF.Ceiling(horizon * k), top, bottom);
+        Raylib.DrawRectangleGradientV((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width),
+            (int)MathF.Ceiling(horizon * box.Scale), top, bottom);
     }
 
     // ---------------- lit pass ----------------
 
-    private void DrawMeshes(Platform.Camera cam, RenderSettings settings, PColor fogColor, float fogDensity, bool shadows, in Matrix4x4 lightVP)
+    private void DrawMeshes(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP)
     {
+        var sky = settings.Skybox;
+        var fogColor = sky?.SkyBottom ?? cam.BackgroundColor;
+        float fogDensity = sky?.FogDensity ?? 0f;
         var view = cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix;
         var camPos = cam.Transform.Position;
@@ -833,7 +902,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void Draw(ref DrawItem it)
     {
         var m = it.Material;
-        var color = new PColor(m.Color.R * it.Tint.R, m.Color.G * it.Tint.G, m.Color.B * it.Tint.B, m.Color.A * it.Tint.A);
+        var color = it.Baked ? it.Tint : new PColor(m.Color.R * it.Tint.R, m.Color.G * it.Tint.G, m.Color.B * it.Tint.B, m.Color.A * it.Tint.A);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(color);
         float gloss = Math.Clamp(m.Glossiness, 0f, 1f);
         var p = new Vector4(gloss, m.Unlit ? 1f : 0f, it.ReceiveShadow ? 1f : 0f, 10f + 80f * gloss);
@@ -906,19 +975,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---------------- output ----------------
 
-    /// <summary>Writes the last frame's canvas as a PNG at exactly that path.</summary>
-    public bool SaveCanvasPng(string path)
+    /// <summary>Draws the scene once more at the canvas's full 1080 × 1920 and writes it as a PNG at exactly that path.</summary>
+    public bool SaveCanvasPng(Scene scene, string path)
     {
-        if (!_ready) return false;
+        EnsureReady();
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // raylib picks the format from the extension: write a .png beside it, then move it into place.
         var tmp = Path.Combine(dir ?? ".", $".{Path.GetFileName(full)}.{Environment.ProcessId}.png");
-        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        var image = RenderCanvasImage(scene);
         try
         {
-            Raylib.ImageFlipVertical(ref image);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             if (!Raylib.ExportImage(image, tmp)) return false;
         }
@@ -941,8 +1009,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadMaterial(_depthMaterial);
         Raylib.UnloadMaterial(_flatMaterial);
         if (_fxaaReady) Raylib.UnloadShader(_fxaa);
-        Raylib.UnloadRenderTexture(_canvas);
-        if (_scene3D.Id != 0) Raylib.UnloadRenderTexture(_scene3D);
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
     }
 }

@@ -16,8 +16,6 @@ public sealed class WindowOptions
     public bool Verbose { get; set; }
     /// <summary>Game time per frame regardless of the clock (repeatable captures); null measures it.</summary>
     public float? FixedFrameTime { get; set; }
-    /// <summary>Draws the 3D at the window's resolution when the window is smaller than the canvas.</summary>
-    public bool AdaptiveResolution { get; set; } = true;
     /// <summary>
     /// Called with the reason when raylib reports that its window or graphics could not be started. raylib goes
     /// on regardless and crashes moments later, so the handler must end the process; without one it ends with
@@ -31,9 +29,9 @@ public sealed class WindowUnavailableException(string reason) : Exception(reason
 
 /// <summary>
 /// The desktop window: opens it (only after <see cref="DisplayProbe"/> said yes), wires raylib's
-/// renderer, input and audio into the engine, runs the frame loop, letterboxes the canvas into the
-/// window, toggles full screen on F11, and tells the engine when the app is paused (minimised or
-/// unfocused) and resumed. While minimised no frames run.
+/// renderer, input and audio into the engine, runs the frame loop, tells the renderer and the input
+/// where the letterboxed canvas sits in the window, toggles full screen on F11, and tells the engine
+/// when the app is paused (minimised or unfocused) and resumed. While minimised no frames run.
 /// </summary>
 public sealed class RaylibWindowHost : IDisposable
 {
@@ -52,9 +50,6 @@ public sealed class RaylibWindowHost : IDisposable
     public RaylibAudioDevice Audio { get; }
     public long FramesRun { get; private set; }
 
-    /// <summary>See <see cref="WindowOptions.AdaptiveResolution"/>.</summary>
-    public bool AdaptiveResolution { get; set; }
-
     /// <summary>Frame time handed to the engine: measured, capped so a stall does not throw physics far ahead.</summary>
     public float MaxFrameTime { get; set; } = 0.1f;
 
@@ -64,7 +59,6 @@ public sealed class RaylibWindowHost : IDisposable
         if (!DisplayProbe.CanOpenWindow(out string reason)) throw new WindowUnavailableException(reason);
         Engine = engine;
         _fixedFrameTime = options.FixedFrameTime;
-        AdaptiveResolution = options.AdaptiveResolution;
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         RaylibLog.Install(options.StartFailed, holdDuringStart: !options.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
@@ -140,7 +134,7 @@ public sealed class RaylibWindowHost : IDisposable
             RunFrame();
     }
 
-    /// <summary>One frame: the engine's frame (which renders into the canvas), then the window.</summary>
+    /// <summary>One frame: the engine's frame (which draws straight into the window), then the swap.</summary>
     public void RunFrame()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -160,7 +154,7 @@ public sealed class RaylibWindowHost : IDisposable
         Raylib.BeginDrawing();
         var box = CurrentLetterbox();
         Input.Letterbox = box;
-        Renderer.RenderScale = AdaptiveResolution ? ScaleFor(box) : 1f;
+        Renderer.Target = box;
         try
         {
             Engine.Frame(dt);
@@ -186,30 +180,19 @@ public sealed class RaylibWindowHost : IDisposable
         Engine.SetPaused(shouldPause);
     }
 
-    /// <summary>The 3D resolution a letterbox needs, in quarter steps so that resizing rarely reallocates.</summary>
-    public static float ScaleFor(Letterbox box) => Math.Clamp(MathF.Ceiling(box.Scale * 4f - 0.01f) / 4f, 0.25f, 1f);
-
     public static Letterbox CurrentLetterbox() => Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-    /// <summary>Draws the canvas letterboxed into the window (inside BeginDrawing).</summary>
+    /// <summary>
+    /// Finishes the window's picture (inside BeginDrawing): the renderer has drawn it already; a frame that
+    /// drew nothing (no renderer attached, a failed frame) shows black rather than an undefined back buffer.
+    /// </summary>
     public void Present()
     {
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var box = CurrentLetterbox();
-        if (box.IsEmpty) return;
-        // Straight copy: blending would let the UI's translucent alpha darken the picture.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        var tex = Renderer.Canvas.Texture;
-        Raylib.DrawTexturePro(tex,
-            new Rectangle(0, 0, tex.Width, -tex.Height),
-            new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height),
-            Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (!Renderer.TakeDrawn()) Raylib.ClearBackground(Raylib_cs.Color.Black);
     }
 
-    public bool SaveScreenshot(string path) => Renderer.SaveCanvasPng(path);
+    /// <summary>The current scene at the canvas's full 1080 × 1920, drawn offscreen, as a PNG.</summary>
+    public bool SaveScreenshot(string path) => Renderer.SaveCanvasPng(Engine.Scene, path);
 
     public void Dispose()
     {

@@ -9,9 +9,11 @@ using Transform = Platform.Transform;
 namespace PlatformRaylib;
 
 /// <summary>
-/// Draws the UI canvases of a scene into the bound 1080 x 1920 render target (raylib coordinates: y down,
-/// origin top left), after the 3D pass: canvases by sort order, each element in hierarchy order (later
-/// siblings on top), masks as scissor rectangles.
+/// Draws the UI canvases of a scene into the bound target after the 3D pass, at the target's own
+/// resolution: the 1080 x 1920 canvas units are mapped through the letterbox into its pixels (raylib
+/// coordinates: y down, origin top left) and text is baked at the size it is drawn. Canvases by sort
+/// order, each element in hierarchy order (later siblings on top), masks as scissor rectangles inside
+/// the canvas's rectangle.
 /// </summary>
 public static class UiPainter
 {
@@ -27,8 +29,11 @@ public static class UiPainter
     private static (Vector2 Min, Vector2 Max)? _scissor;
     private static bool _scissorOn;
     private static readonly FontTextMeasure Measure = new();
+    // Target pixels per canvas unit and where the canvas's top left corner sits.
+    private static float _s = 1f, _ox, _oy;
 
     private const float H = Platform.Camera.CanvasHeight;
+    private static readonly (Vector2 Min, Vector2 Max) Whole = (Vector2.Zero, new Vector2(Platform.Camera.CanvasWidth, H));
 
     /// <summary>Loads the fonts and makes text layout use their real widths; Draw does it on first use.</summary>
     public static void Initialise()
@@ -39,9 +44,12 @@ public static class UiPainter
         if (FontLibrary.HasAnyFace) TextMeasure.Current = Measure;
     }
 
-    public static void Draw(Scene scene)
+    public static void Draw(Scene scene, Letterbox box)
     {
         Initialise();
+        _s = box.Scale;
+        _ox = box.OffsetX;
+        _oy = box.OffsetY;
         _frame++;
         UiSystem.LayoutNow(scene);
         Commands.Clear();
@@ -56,6 +64,7 @@ public static class UiPainter
         Rlgl.DisableDepthTest();
         _scissor = null;
         _scissorOn = false;
+        _current = default;
         double now = scene.Engine.TotalTime;
         foreach (var cmd in Commands)
         {
@@ -74,7 +83,7 @@ public static class UiPainter
                 Log.Error($"UI drawing of '{cmd.Target.GameObject.Name}' failed: {e.Message}");
             }
         }
-        SetScissor(null);
+        EndScissor();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
@@ -112,16 +121,31 @@ public static class UiPainter
 
     // ---- scissor ----
 
+    private static (int X, int Y, int W, int H) _current;
+
+    /// <summary>Clips to the mask's rectangle within the canvas's; the canvas's alone keeps the UI off the bars.</summary>
     private static void SetScissor((Vector2 Min, Vector2 Max)? clip)
     {
-        if (clip == _scissor) return;
+        if (clip == _scissor && _scissorOn) return;
         _scissor = clip;
-        if (_scissorOn) { Raylib.EndScissorMode(); _scissorOn = false; }
-        if (clip is not { } c) return;
-        int x0 = (int)MathF.Floor(c.Min.X), x1 = (int)MathF.Ceiling(c.Max.X);
-        int yTop = (int)MathF.Floor(H - c.Max.Y), yBottom = (int)MathF.Ceiling(H - c.Min.Y);
-        Raylib.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+        var c = clip is { } m ? UiSystem.Intersect(Whole, m) : Whole;
+        // Edges to the nearest pixel, as the rasteriser fills: a mask drawn at half size must not uncover a row
+        // of what it hides.
+        int x0 = (int)MathF.Round(_ox + c.Min.X * _s), x1 = (int)MathF.Round(_ox + c.Max.X * _s);
+        int yTop = (int)MathF.Round(_oy + (H - c.Max.Y) * _s), yBottom = (int)MathF.Round(_oy + (H - c.Min.Y) * _s);
+        var r = (x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+        if (_scissorOn && r == _current) return;
+        if (_scissorOn) Raylib.EndScissorMode();
+        _current = r;
+        Raylib.BeginScissorMode(r.x0, r.yTop, r.Item3, r.Item4);
         _scissorOn = true;
+    }
+
+    private static void EndScissor()
+    {
+        if (_scissorOn) Raylib.EndScissorMode();
+        _scissorOn = false;
+        _scissor = null;
     }
 
     // ---- geometry ----
@@ -133,7 +157,7 @@ public static class UiPainter
     private static Vector2 ToScreen(Transform t, float x, float y)
     {
         var p = t.TransformPoint(new Vector3(x, y, 0));
-        return new Vector2(p.X, H - p.Y);
+        return new Vector2(_ox + p.X * _s, _oy + (H - p.Y) * _s);
     }
 
     /// <summary>A textured quad given in the element's local space; uv with v measured from the bottom.</summary>
@@ -248,10 +272,11 @@ public static class UiPainter
         // shrink the fixed edges when the rect is smaller than they are
         float kx = l + r > size.X ? size.X / (l + r) : 1f, ky = bo + to > size.Y ? size.Y / (bo + to) : 1f;
         l *= kx; r *= kx; bo *= ky; to *= ky;
-        float[] xs = [min.X, min.X + l, min.X + size.X - r, min.X + size.X];
-        float[] ys = [min.Y, min.Y + bo, min.Y + size.Y - to, min.Y + size.Y];
-        float[] us = [0, b.Left / s.Width, 1 - b.Right / s.Width, 1];
-        float[] vs = [0, b.Bottom / s.Height, 1 - b.Top / s.Height, 1];
+        // On the stack: the collector would see four arrays per sliced image per frame otherwise.
+        Span<float> xs = [min.X, min.X + l, min.X + size.X - r, min.X + size.X];
+        Span<float> ys = [min.Y, min.Y + bo, min.Y + size.Y - to, min.Y + size.Y];
+        Span<float> us = [0, b.Left / s.Width, 1 - b.Right / s.Width, 1];
+        Span<float> vs = [0, b.Bottom / s.Height, 1 - b.Top / s.Height, 1];
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
@@ -354,7 +379,7 @@ public static class UiPainter
             if (cmd.Target is not Platform.Text t || string.IsNullOrEmpty(t.Value)) continue;
             var layout = t.GetLayout();
             float scale = MathF.Abs(t.Transform.LossyScale.Y);
-            int ps = PixelSizeFor(layout.FontSize * scale);
+            int ps = PixelSizeFor(layout.FontSize * scale * _s);
             var lines = layout.Lines;
             for (int li = 0; li < lines.Count; li++)
                 for (int i = lines[li].Start; i < lines[li].Start + lines[li].Length;)
@@ -405,11 +430,12 @@ public static class UiPainter
         float scale = MathF.Abs(tr.LossyScale.Y);
         if (scale < 1e-4f) return;
         float worldSize = layout.FontSize * scale;
-        int ps = PixelSizeFor(worldSize);
-        float k = worldSize / ps;                // drawn pixels per baked pixel
+        float drawnSize = worldSize * _s;         // in target pixels
+        int ps = PixelSizeFor(drawnSize);
+        float k = drawnSize / ps;                 // drawn pixels per baked pixel
         bool upright = MathF.Abs(tr.Rotation.Z) < 1e-5f && MathF.Abs(tr.Rotation.X) < 1e-5f && MathF.Abs(tr.Rotation.Y) < 1e-5f
                        && MathF.Abs(tr.LossyScale.X - tr.LossyScale.Y) < 1e-4f && tr.LossyScale.X > 0;
-        float bold = FontLibrary.FauxBoldOffset(worldSize);
+        float bold = FontLibrary.FauxBoldOffset(worldSize) * _s;
 
         var lines = layout.Lines;
         for (int li = 0; li < lines.Count; li++)
@@ -439,8 +465,8 @@ public static class UiPainter
                             if (upright)
                             {
                                 var p = tr.TransformPoint(new Vector3(pen, baseline, 0));
-                                float sx = MathF.Round(p.X + offset.X) + gx + bx;
-                                float sy = MathF.Round(H - p.Y - offset.Y) + gy;
+                                float sx = MathF.Round(_ox + (p.X + offset.X) * _s) + gx + bx;
+                                float sy = MathF.Round(_oy + (H - p.Y - offset.Y) * _s) + gy;
                                 if (k == 1f) { sx = MathF.Round(sx); sy = MathF.Round(sy); }
                                 GlyphQuad(atlas.Texture, src, new Vector2(sx, sy), new Vector2(sx, sy + gh),
                                     new Vector2(sx + gw, sy + gh), new Vector2(sx + gw, sy), col);

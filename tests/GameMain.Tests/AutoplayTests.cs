@@ -37,6 +37,25 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void The_careless_bot_breaks_the_object_and_its_line_names_what_broke()
+    {
+        var game = new Game(seed: 1);
+        AutoplayDriver.Careless = true;
+        try
+        {
+            var summary = game.Session.RunHeadless(levels: 2, AutoplaySession.FrameBudget(2));
+            Assert.Equal(0, summary.Cleared);
+            Assert.Equal(2, summary.Failed);
+            // A retry rebuilds the same pile, and the same careless tap breaks it again.
+            Assert.All(game.Lines, l => Assert.Matches(@"^level 1: failed after 1 taps \(wine\), ", l));
+        }
+        finally
+        {
+            AutoplayDriver.Careless = false;
+        }
+    }
+
+    [Fact]
     public void A_headless_run_plays_the_levels_asked_for_and_ends_with_a_summary_of_them()
     {
         var game = new Game(seed: 1);

@@ -146,7 +146,8 @@ public sealed class LevelFlowTests
         Assert.True(run.Host.RunUntil(() => run.Host.LogSink.Debugs.Any(d => d.StartsWith("差分") && float.Parse(d[2..]) >= 0.8f), 120));
         run.Seconds(2);
         Assert.Equal(StageControllerScript.E_STAGE_MODE.STAGE_PLAY, run.StageMode);
-        Assert.InRange(run.Fragile.Transform.Position.Y, 0.4f, 0.9f);
+        // On that piece (its top at 0.4; the flat base sinks a centimetre or so into it), not on the ground.
+        Assert.InRange(run.Fragile.Transform.Position.Y, 0.3f, 0.9f);
 
         // Settled on that piece, with luggage landing on top: still whole.
         DropLoosePiece(run, 0.8f);

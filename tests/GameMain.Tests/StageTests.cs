@@ -167,6 +167,27 @@ public sealed class StageTests
         Assert.Equal(GlobalDataScript.E_GAME_MODE.PLAY, run.GameMode);
     }
 
+    [Fact]
+    public void Every_piece_is_one_mesh_its_colour_on_the_body_alone_and_drawn_as_one()
+    {
+        var run = new GameRun(level: 7, seed: 11);
+        var pieces = run.Pieces();
+        Assert.NotEmpty(pieces);
+        foreach (var piece in pieces)
+        {
+            var renderers = piece.GetComponentsInChildren<MeshRenderer>();
+            var r = Assert.Single(renderers);
+            var mesh = r.Mesh!;
+            Assert.Equal(2, mesh.SubMeshCount);
+            Assert.Equal(2, r.SharedMaterials.Length);
+            // The decorations keep their own colours (in their vertices), whatever colour the piece took.
+            Assert.Equal(Color.White, r.SharedMaterials[1].Color);
+            Assert.NotNull(mesh.Colors);
+            Assert.True(r.DrawsAsOne(mesh.SubMeshCount), piece.Name);
+        }
+        Assert.True(pieces.Select(p => p.GetComponentInChildren<MeshRenderer>()!.SharedMaterials[0].Color).Distinct().Count() > 1);
+    }
+
     private static List<(int, Color)> PieceColours() =>
         GameObject.FindGameObjectsWithTag("LuggageParent")
             .Select(p => p.GetComponent<LuggageScript>()!)

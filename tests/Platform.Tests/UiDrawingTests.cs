@@ -62,6 +62,43 @@ public sealed class UiSpriteTests
     }
 
     [Fact]
+    public void A_canvas_that_draws_no_pixels_keeps_its_size_and_its_sprite_keeps_no_bytes_until_read()
+    {
+        var c = new SpriteCanvas(300, 200, drawPixels: false);
+        c.Clear(Color.White).Fill(Shape.Circle(150, 100, 90), Color.White).Stroke(Shape.Rect(0, 0, 300, 200), 4, Color.Black)
+            .FillSoft(Shape.Circle(50, 50, 20), 6, Color.Black).Draw(Sprite.Solid(Color.White), 10, 10);
+        Assert.False(c.DrawsPixels);
+        Assert.Equal(Color.Clear, c.GetPixel(150, 100));
+
+        var s = c.ToSprite("blank", SpriteBorder.All(3));
+        Assert.Equal((300, 200, "blank", SpriteBorder.All(3)), (s.Width, s.Height, s.Name, s.Border));
+        Assert.False(s.HasPixels);
+        // read anyway, the picture is there, empty
+        Assert.Equal(300 * 200 * 4, s.Pixels.Length);
+        Assert.All(s.Pixels, b => Assert.Equal(0, b));
+        Assert.True(s.HasPixels);
+    }
+
+    [Fact]
+    public void A_sprite_made_from_bytes_keeps_its_own_copy_and_a_drawn_one_has_its_bytes_at_once()
+    {
+        var rgba = new byte[2 * 2 * 4];
+        rgba[3] = 255;
+        var s = new Sprite(2, 2, rgba);
+        rgba[3] = 7;
+        Assert.Equal(255, s.Pixels[3]);
+
+        var c = new SpriteCanvas(8, 8);
+        c.Fill(Shape.Rect(0, 0, 8, 8), Color.White);
+        var drawn = c.ToSprite();
+        Assert.True(drawn.HasPixels);
+        Assert.Equal(255, drawn.Pixels[3]);
+        // the canvas is not tied to the sprite it made
+        c.Clear(Color.Clear);
+        Assert.Equal(255, drawn.Pixels[3]);
+    }
+
+    [Fact]
     public void Sprites_load_by_path_once()
     {
         int made = 0;

@@ -54,6 +54,11 @@ public sealed class AutoplayDriver : Component
     /// </summary>
     public static bool UseSolver { get; set; } = true;
     /// <summary>
+    /// The careless player: each tap is one that, in a trial, breaks the object (else the first piece that
+    /// leaves the level undecided), so the level fails. For pictures and checks of the breaks.
+    /// </summary>
+    public static bool Careless { get; set; }
+    /// <summary>
     /// For the scripted player: asked at each move with the number of earlier attempts at the level and the
     /// removals made in this one; true means the caller made the move itself (the bot then waits a second).
     /// </summary>
@@ -244,6 +249,13 @@ public sealed class AutoplayDriver : Component
     private void Plan()
     {
         var w = _watcher!;
+        if (Careless)
+        {
+            _plan.Clear();
+            _planFound = false;
+            if (LevelSolver.FindFailure(w.LevelStartState!, w.Pieces, w.Removed) is int piece) _plan.Enqueue(piece);
+            return;
+        }
         if (!UseSolver)
         {
             _plan.Clear();
@@ -296,10 +308,16 @@ public sealed class AutoplayDriver : Component
         var w = _watcher!;
         if (w.LevelStartState != null) Stats.LevelEnded?.Invoke(w.LevelStartState, w.Removed.ToList(), cleared);
         Stats.Report?.Invoke(
-            $"level {w.Level}: {(cleared ? "cleared" : "failed")} after {_levelTaps} taps, " +
+            $"level {w.Level}: {(cleared ? "cleared" : "failed")} after {_levelTaps} taps ({ObjectName()}), " +
             $"{(Time.FrameCount - w.StartFrame) / 60.0:0.0} s played" + (UseSolver ? $", planned {_levelPlans}x in {_levelPlanMs:0} ms" : "") +
             (_diverged ? ", went off plan" : _planFound || !UseSolver ? "" : ", no plan found"));
         _buttonAt = Time.TimeSinceLevelLoad + 1.0f;
+    }
+
+    private static string ObjectName()
+    {
+        int number = GameObject.FindWithTag("ImportantObject")?.GetComponent<ImportantObjectScript>()?.ObjectNum ?? 0;
+        return FragileKind.Of(number)?.Name.ToLowerInvariant() ?? "no object";
     }
 
     /// <summary>

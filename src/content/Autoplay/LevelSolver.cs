@@ -48,6 +48,24 @@ public static class LevelSolver
     }
 
     /// <summary>
+    /// The next removal of a careless player: the first piece whose removal, after those already made,
+    /// breaks the object in a trial; else the first that leaves the level undecided; null when none is left.
+    /// </summary>
+    public static int? FindFailure(LevelStart start, IReadOnlyList<int> pieces, IReadOnlyList<int> madeSoFar)
+    {
+        int? undecided = null;
+        foreach (int piece in pieces)
+        {
+            if (madeSoFar.Contains(piece)) continue;
+            var removals = madeSoFar.Append(piece).ToList();
+            var trial = LevelTrials.Play(start, removals);
+            if (trial.Outcome == TrialOutcome.Failed) return piece;
+            if (trial.Outcome == TrialOutcome.Undecided) undecided ??= piece;
+        }
+        return undecided;
+    }
+
+    /// <summary>
     /// The same search, a trial at a time, so that a running game can spread it over its frames (trials
     /// put the game's statics back after each one). <see cref="Result"/> holds once <see cref="Step"/>
     /// has returned false.

@@ -63,6 +63,7 @@ internal static class CollectionArt
             float x = (float)rng.NextDouble() * w, y = (float)rng.NextDouble() * h, r = 6 + (float)rng.NextDouble() * 26;
             return (x, y, r, a: 0.08f + (float)rng.NextDouble() * 0.1f);
         }).ToArray();
+        if (!Sprites.PixelsDrawn) return new Sprite(w, h, "collection_bg");
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
         {

@@ -7,16 +7,18 @@ namespace Content;
 /// <summary>
 /// Builds luggage pieces: a root tagged "LuggageParent" with the body, the hit sound and the colour logic,
 /// one touchable box part tagged "Luggage", and decorations (handles, straps, tape, bands) that neither
-/// collide nor take the random colour.
+/// collide nor take the random colour. Body and decorations are one mesh with a submesh each, so that the
+/// renderer draws a piece at once.
 /// </summary>
 public static class LuggageFactory
 {
     public const string HitEffectPath = "GameMain/Prefab/Effect/LuggageHit";
 
-    private static readonly Dictionary<(LuggageKind, Vector3), Mesh> BodyMeshes = new();
-    private static readonly Dictionary<(LuggageKind, Vector3), Mesh> TrimMeshes = new();
+    private static readonly Dictionary<(LuggageKind, Vector3), Mesh> PieceMeshes = new();
     private static AudioClip[]? _hitClips;
-    private static readonly Material TrimMaterial = new("LuggageTrim", Color.White) { Glossiness = 0.45f };
+    // The decorations shine as the body does: materials that differ only in colour draw together.
+    private static readonly Material ShinyTrim = new("LuggageTrim", Color.White) { Glossiness = 0.55f };
+    private static readonly Material DullTrim = new("LuggageTrim", Color.White) { Glossiness = 0.25f };
 
     public static GameObject Build(PieceSpec layout, int index)
     {
@@ -39,14 +41,13 @@ public static class LuggageFactory
         box.Size = size;
         box.Friction = PileGeometry.LuggageFriction;
         var rend = body.AddComponent<MeshRenderer>();
-        rend.GameObject.AddComponent<MeshFilter>().Mesh = BodyMesh(layout.Kind, size);
-        rend.SharedMaterials = new[] { new Material("Luggage", Color.White) { Glossiness = layout.Kind == LuggageKind.Suitcase ? 0.55f : 0.25f } };
-
-        var trim = new GameObject("Trim");
-        trim.Transform.SetParent(piece.Transform, false);
-        var trimRend = trim.AddComponent<MeshRenderer>();
-        trimRend.GameObject.AddComponent<MeshFilter>().Mesh = TrimMesh(layout.Kind, size);
-        trimRend.SharedMaterials = new[] { TrimMaterial };
+        rend.GameObject.AddComponent<MeshFilter>().Mesh = PieceMesh(layout.Kind, size);
+        bool shiny = layout.Kind == LuggageKind.Suitcase;
+        rend.SharedMaterials = new[]
+        {
+            new Material("Luggage", Color.White) { Glossiness = shiny ? 0.55f : 0.25f },
+            shiny ? ShinyTrim : DullTrim,
+        };
 
         var luggage = piece.AddComponent<LuggageScript>();
         luggage.LuggageObject = new[] { body };
@@ -54,9 +55,18 @@ public static class LuggageFactory
         return piece;
     }
 
+    /// <summary>The body (submesh 0, takes the piece's colour) and its decorations (submesh 1, coloured per vertex).</summary>
+    private static Mesh PieceMesh(LuggageKind kind, Vector3 size)
+    {
+        if (PieceMeshes.TryGetValue((kind, size), out var m)) return m;
+        m = Mesh.Combine($"Luggage{kind}", [(BodyMesh(kind, size), Matrix4x4.Identity), (TrimMesh(kind, size), Matrix4x4.Identity)],
+            subMeshPerPart: true);
+        PieceMeshes[(kind, size)] = m;
+        return m;
+    }
+
     private static Mesh BodyMesh(LuggageKind kind, Vector3 size)
     {
-        if (BodyMeshes.TryGetValue((kind, size), out var m)) return m;
         // A hair smaller than the collider so neighbours never z-fight.
         var s = size - new Vector3(0.012f);
         float minSide = MathF.Min(s.X, MathF.Min(s.Y, s.Z));
@@ -67,16 +77,13 @@ public static class LuggageFactory
             LuggageKind.Trunk => minSide * 0.06f,
             _ => minSide * 0.04f,
         };
-        m = Mesh.RoundedBox(s, radius, kind == LuggageKind.Bag ? 6 : 3);
-        BodyMeshes[(kind, size)] = m;
-        return m;
+        return Mesh.RoundedBox(s, radius, kind == LuggageKind.Bag ? 6 : 3);
     }
 
     private static Matrix4x4 At(Vector3 p) => Matrix4x4.CreateTranslation(p);
 
     private static Mesh TrimMesh(LuggageKind kind, Vector3 size)
     {
-        if (TrimMeshes.TryGetValue((kind, size), out var m)) return m;
         var parts = new List<(Mesh, Matrix4x4)>();
         var colors = new List<Color>();
         void Add(Mesh mesh, Matrix4x4 t, Color c) { parts.Add((mesh, t)); colors.Add(c); }
@@ -112,9 +119,7 @@ public static class LuggageFactory
                     Add(Mesh.RoundedBox(0.06f, 0.08f, 0.02f, 0.008f), At(new Vector3(sx * size.X, hy * 0.5f, -hz - 0.008f)), Palette.Metal);
                 break;
         }
-        m = Mesh.Combine($"Trim{kind}", parts, partColors: colors);
-        TrimMeshes[(kind, size)] = m;
-        return m;
+        return Mesh.Combine($"Trim{kind}", parts, partColors: colors);
     }
 
     /// <summary>The small puff and sparkle shown where luggage hits something.</summary>

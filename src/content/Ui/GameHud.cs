@@ -188,6 +188,7 @@ public static class GameHud
         UiKit.Title(image.Transform, "TxtFailed", UiKit.L("しっぱい…", "FAILED..."), 104, UiArt.Rgb(255, 240, 235), UiArt.Rgb(150, 30, 50),
             Ui.Bottom, new Vector2(0, -40), new Vector2(800, 130));
         image.GameObject.AddComponent<UiPopIn>();
+        image.GameObject.AddComponent<FailedPictureScript>();
 
         var retry = UiKit.Button(t, "FailedRetry", Ui.Center, new Vector2(0, -330), new Vector2(620, 184), UiKit.Orange,
             UiKit.L("リトライ", "RETRY"), 84, UiArt.Get(UiArt.IconRetry), 84);

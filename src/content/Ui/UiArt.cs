@@ -370,9 +370,9 @@ public static class UiArt
 
     // ---- failure ----
 
-    private static Shape Egg(float cx, float cy, float w, float h) => new EggShape(cx, cy, w, h);
+    internal static Shape Egg(float cx, float cy, float w, float h) => new EggShape(cx, cy, w, h);
 
-    private static Shape Ellipse(float cx, float cy, float rx, float ry) => new EggShape(cx, cy, rx, ry, narrowing: 0f);
+    internal static Shape Ellipse(float cx, float cy, float rx, float ry) => new EggShape(cx, cy, rx, ry, narrowing: 0f);
 
     /// <summary>
     /// An ellipse whose width narrows towards the top (an egg), with an approximate distance: exact enough
@@ -416,36 +416,8 @@ public static class UiArt
         public override (float X0, float Y0, float X1, float Y1) Bounds => (cx - r, cy - r, cx + r, cy + r);
     }
 
-    private static Sprite DrawFailed()
-    {
-        const int s = 512;
-        var c = new SpriteCanvas(s, s);
-        var shell = Rgb(180, 150, 120);
-        var eggPaint = Paint.Radial(new Vector2(210, 170), 260, Rgb(255, 252, 244), Rgb(232, 214, 190));
-        c.FillSoft(Ellipse(256, 470, 220, 34), 14, new Color(0, 0, 0, 0.22f));
-        var egg = Egg(256, 236, 140, 190);
-        var zig = Shape.Polygon(new Vector2(40, 226), new Vector2(140, 200), new Vector2(190, 252), new Vector2(256, 202),
-            new Vector2(318, 256), new Vector2(372, 204), new Vector2(480, 234), new Vector2(480, 0), new Vector2(40, 0));
-        // the lower half sits in the spill, the upper half is thrown up and tilted
-        var bottom = egg.Subtract(zig.Grow(6)).Translate(0, 30);
-        c.Fill(bottom, eggPaint);
-        c.Stroke(bottom, 5, shell, StrokeAlign.Inside);
-        var spill = Ellipse(250, 452, 210, 42).Union(Ellipse(350, 462, 90, 30)).Union(Ellipse(150, 458, 80, 26));
-        c.Fill(spill, new Color(1, 1, 0.97f, 0.97f));
-        c.Stroke(spill, 3, Rgb(220, 210, 190), StrokeAlign.Inside);
-        c.Fill(Ellipse(300, 448, 58, 28), Paint.Radial(new Vector2(288, 440), 62, Rgb(255, 228, 90), Rgb(255, 160, 20)));
-        c.FillSoft(Ellipse(286, 440, 16, 7), 5, new Color(1, 1, 1, 0.8f));
-        var top = egg.Intersect(zig).Translate(-26, -44);
-        c.Fill(top, eggPaint);
-        c.Stroke(top, 5, shell, StrokeAlign.Inside);
-        c.FillSoft(Shape.Circle(180, 86, 24), 16, new Color(1, 1, 1, 0.7f));
-        // shell chips and motion ticks
-        c.Fill(Shape.Polygon(new Vector2(86, 316), new Vector2(112, 306), new Vector2(104, 334)), Rgb(245, 236, 220));
-        c.Fill(Shape.Polygon(new Vector2(414, 318), new Vector2(442, 308), new Vector2(432, 338)), Rgb(245, 236, 220));
-        foreach (var (x0, y0, x1, y1) in new[] { (84f, 120f, 52f, 96f), (430f, 118f, 462f, 92f), (70f, 200f, 34f, 196f), (446f, 196f, 482f, 190f) })
-            c.Fill(Shape.Line(x0, y0, x1, y1, 9), Rgb(255, 120, 110, 0.9f));
-        return c.ToSprite("failed");
-    }
+    // The failed screen's default picture; the screen shows the one of the kind that broke.
+    private static Sprite DrawFailed() => FailedPictures.Egg();
 
     // ---- icons (white, tinted by the image colour) ----
 

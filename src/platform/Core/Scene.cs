@@ -55,6 +55,8 @@ public sealed class Scene
         AllComponents.Add(c);
         if ((c.Hooks & HookMask.FrameStep) != 0) FrameSteppers.Add(c);
         if ((c.Hooks & HookMask.PhysicsStep) != 0) PhysicsSteppers.Add(c);
+        // A new contact listener on a body hears of the touches that body already has.
+        if ((c.PhysicsHooks & PhysicsHooks.Contact) != 0 && c.GameObject.Transform.Body is { } body) Physics.ContactsChanged(body);
         PendingStart.Add(c);
     }
 
@@ -93,6 +95,9 @@ public sealed class Scene
     /// <summary>Starts pending components, parents before children, until no start creates more.</summary>
     /// <summary>An object became active in the hierarchy or a component was enabled.</summary>
     internal void ActivationChanged() => _activations++;
+
+    /// <summary>Counts activations, so a waiting component can tell whether it is worth another look.</summary>
+    internal int Activations => _activations;
 
     internal void RunStarts()
     {

@@ -22,6 +22,9 @@ public class Transform
     /// <summary>Bumped whenever the world pose is recomputed, so physics can tell that something moved it.</summary>
     internal int WorldVersion;
 
+    /// <summary>The physics body this object owns; told when this transform or one above it moves.</summary>
+    internal PhysicsBody? Body;
+
     public GameObject GameObject { get; }
 
     internal Transform(GameObject owner) => GameObject = owner;
@@ -163,6 +166,8 @@ public class Transform
         }
         MarkDirty();
         if (!keepWorldPose) RestoreLayout(layout);
+        // A collider under a new parent may belong to another body now (UI rects carry no 3D colliders).
+        if (this is not RectTransform) GameObject.Scene?.Physics.HierarchyChanged();
         GameObject.OnParentChanged();
     }
 
@@ -215,6 +220,8 @@ public class Transform
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        // A clean transform turning dirty is the only way a pose changes, so the body hears of every move.
+        Body?.TransformMoved();
         foreach (var c in _children) c.MarkDirty();
     }
 

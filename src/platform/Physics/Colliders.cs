@@ -57,7 +57,7 @@ public abstract class Collider : Component
 
     protected void ShapeChanged()
     {
-        if (Body != null) Body.NeedsRebuild = true;
+        if (Body != null) Body.World.RequestRebuild(Body);
         World?.MarkDirty();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -19,7 +20,7 @@ internal sealed class PhysicsBody
     internal RigidBody? J;
     internal readonly List<Collider> Colliders = new(1);
     internal readonly List<RigidBodyShape> Shapes = new(1);
-    internal bool NeedsRebuild = true;
+    internal bool NeedsRebuild;
     internal bool Removed;
 
     /// <summary>Centre of mass in the owner's frame (world units, owner's rotation).</summary>
@@ -32,16 +33,20 @@ internal sealed class PhysicsBody
     internal bool KinematicMoving;
     internal Vector3 PreVelocity;
 
-    // Contact bookkeeping after each step. Stable: static, or asleep now and after the step before; a
-    // pair of two stable bodies has the same contacts as in the last step (a touch would wake them).
-    internal bool Stable;
-    internal bool WasAsleep;
+    // Queued for the next step's push (moved, forces, kinematic target), and picked for a write-back.
+    internal bool Queued;
+    internal int WriteStamp;
+
+    // Contact bookkeeping after each step (see ContactTracker).
     internal bool Listens;
-    internal bool MustWalk;
+    internal bool Reads;
+    internal bool ContactChanged;
+    internal int LookStamp;
+    internal readonly List<ContactPair> Pairs = new(2);
 
-    /// <summary>Static bodies and compounds watch their colliders' parents: re-parenting can change the owner.</summary>
-    internal bool WatchParents;
+    internal static readonly Comparison<PhysicsBody> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
 
+    private Action<Arbiter>? _contactsChanged;
     private int _hookComponentCount = -1;
     private PhysicsHooks _hooks;
 
@@ -51,6 +56,19 @@ internal sealed class PhysicsBody
         Owner = owner;
         Rigidbody = rigidbody;
         Serial = serial;
+        owner.Transform.Body = this;
+    }
+
+    /// <summary>Forces, velocity changes or a kinematic target are waiting for the next step.</summary>
+    internal void Push()
+    {
+        if (!Queued && J != null && !Removed) World.Enqueue(this);
+    }
+
+    /// <summary>The owner's transform, or one above it, moved: look at this body in the next step.</summary>
+    internal void TransformMoved()
+    {
+        if (!Queued && J != null && !Removed && World.WritingBody != this) World.Enqueue(this);
     }
 
     internal bool IsStatic => Rigidbody == null;
@@ -167,6 +185,9 @@ internal sealed class PhysicsBody
         {
             J = jw.CreateRigidBody();
             J.Tag = this;
+            _contactsChanged ??= _ => World.ContactsChanged(this);
+            J.BeginCollide += _contactsChanged;
+            J.EndCollide += _contactsChanged;
             created = true;
         }
         // Position first: adding a shape inserts it into the broad phase at once.
@@ -218,14 +239,11 @@ internal sealed class PhysicsBody
         }
         ApplyMaterial();
 
-        WatchParents = IsStatic;
-        foreach (var c in Colliders) WatchParents |= c.GameObject != Owner;
-
         _ = t.Position;
         Version = t.WorldVersion;
         WasActive = true;
-        WasAsleep = false;
         KinematicMoving = false;
+        World.BodyRebuilt(this);
     }
 
     internal void ApplyMass()
@@ -251,6 +269,8 @@ internal sealed class PhysicsBody
         var wanted = Rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (J.MotionType == wanted) return;
         J.MotionType = wanted;
+        // Jitter drops kinematic-static contacts without telling: read this body's contacts again.
+        World.ContactsChanged(this);
         J.Velocity = JVector.Zero;
         J.AngularVelocity = JVector.Zero;
         KinematicMoving = false;

@@ -11,9 +11,13 @@ namespace Platform;
 /// The rigid-body world of one scene, on Jitter2. Each fixed step: push moved transforms and
 /// kinematic bodies, step Jitter single-threaded in its deterministic mode, write dynamic bodies
 /// back, then send contact and trigger callbacks sorted by object id, so a replay is identical.
-/// Bodies are made at the first step (or ray cast) after their components were added.
+/// Bodies are made at the first step (or ray cast) after their components were added. Nothing is
+/// polled: transforms report their moves, components their changes, Jitter its awake bodies and the
+/// contacts that began or ended, so a resting pile costs what Jitter's own step costs. Contacts,
+/// 3D triggers and 2D triggers each keep their own books (ContactTracker, TriggerTracker,
+/// Trigger2DTracker); their callbacks go out together through one queue.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable
+public sealed class PhysicsWorld : IDisposable
 {
     private readonly Scene _scene;
     private World? _world;
@@ -22,7 +26,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _serial;
     private int _rewakeSteps;
     private bool _bodiesRemoved;
-    private int _triggerShapes;
+    private int _activationsSeen;
 
     private readonly List<Rigidbody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
@@ -31,12 +35,31 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<Collider> _claimScratch = new();
     private readonly List<Component> _unstarted = new();
+    private readonly List<PhysicsBody> _rebuild = new();
+
+    // What the next step must push: bodies whose transforms moved, with forces or a kinematic target,
+    // and kinematic bodies still driven from the last step.
+    private List<PhysicsBody> _queue = new();
+    private List<PhysicsBody> _queueSpare = new();
+    private readonly List<PhysicsBody> _moveTargets = new();
+    // Dynamic bodies awake after the last step (or just built): each gets one more write when it falls asleep.
+    private List<PhysicsBody> _wasActive = new();
+    private List<PhysicsBody> _wasActiveSpare = new();
+    private readonly List<PhysicsBody> _write = new();
+    private int _writeStamp;
+
+    private readonly PhysicsEventQueue _events = new();
+    private readonly ContactTracker _contacts;
+    private readonly TriggerTracker _triggers;
+    private readonly Trigger2DTracker _flat;
 
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
         _rayPre = RayPre;
-        _triggerFilter = new TriggerFilter(this);
+        _contacts = new ContactTracker(_events);
+        _triggers = new TriggerTracker(_events);
+        _flat = new Trigger2DTracker(_events);
     }
 
     /// <summary>Jitter sub-steps per physics step; 2 keeps stacks of luggage from swaying.</summary>
@@ -57,6 +80,11 @@ public sealed partial class PhysicsWorld : IDisposable
     internal World? JitterWorld => _world;
     internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
+    /// <summary>The body whose pose is being written to its transform (its own move is no news).</summary>
+    internal PhysicsBody? WritingBody { get; private set; }
+
+    internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
     // ---- registration (from the components) ----
 
     internal void Register(Collider c)
@@ -74,17 +102,54 @@ public sealed partial class PhysicsWorld : IDisposable
         _dirty = true;
     }
 
+    internal void Register(Collider2D c)
+    {
+        if (_disposed) return;
+        c.Serial = ++_serial;
+        _flat.Add(c);
+    }
+
     internal void MarkDirty() => _dirty = true;
+
+    /// <summary>A transform changed its parent: colliders below it may belong to another body now.</summary>
+    internal void HierarchyChanged()
+    {
+        if (_bodies.Count > 0 || _pendingColliders.Count > 0) _dirty = true;
+    }
+
+    internal void RequestRebuild(PhysicsBody body)
+    {
+        if (body.NeedsRebuild || body.Removed) return;
+        body.NeedsRebuild = true;
+        _rebuild.Add(body);
+    }
+
+    /// <summary>Jitter began or ended a contact of this body (called inside its step).</summary>
+    internal void ContactsChanged(PhysicsBody body) => _contacts.BodyChanged(body);
+
+    internal void Enqueue(PhysicsBody body)
+    {
+        body.Queued = true;
+        _queue.Add(body);
+    }
+
+    /// <summary>A freshly built body: its pending forces, its first write-back and its contacts come next.</summary>
+    internal void BodyRebuilt(PhysicsBody body)
+    {
+        if (!body.Queued) Enqueue(body);
+        if (body.IsDynamic) _wasActive.Add(body);
+        _contacts.BodyChanged(body);
+    }
 
     internal void RegisterShape(RigidBodyShape shape, Collider c)
     {
         _shapeOwners[shape.ShapeId] = c;
-        if (c.IsTrigger) _triggerShapes++;
+        if (c.IsTrigger) _triggers.TriggerShapes++;
     }
 
     internal void UnregisterShape(RigidBodyShape shape)
     {
-        if (_shapeOwners.Remove(shape.ShapeId, out var c) && c.BuiltTrigger) _triggerShapes--;
+        if (_shapeOwners.Remove(shape.ShapeId, out var c) && c.BuiltTrigger) _triggers.TriggerShapes--;
     }
 
     internal Collider? ColliderOfShape(ulong shapeId) => _shapeOwners.GetValueOrDefault(shapeId);
@@ -95,7 +160,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World
         {
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = _triggerFilter,
+            BroadPhaseFilter = _triggers,
         };
         PairTableSize.Shrink(_world);
         ApplySettings(_world);
@@ -117,12 +182,12 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed) return;
-        if (_dirty || _unstarted.Count > 0 || _pendingBodies.Count > 0 || _pendingColliders.Count > 0) SyncStructure();
+        if (NeedsSync()) SyncStructure();
         if (_world != null)
         {
             PrepareBodies(dt);
             ApplySettings(_world);
-            _triggerHits.Clear();
+            _triggers.BeginStep();
             _world.Step(dt, false);
             WakeAgain();
             if (_rewakeSteps > 0)
@@ -131,18 +196,43 @@ public sealed partial class PhysicsWorld : IDisposable
                 WakeAllDynamic();
             }
             WriteBack();
-            CollectContacts();
-            CollectTriggers();
+            _contacts.Collect(_writeStamp);
+            _triggers.Collect();
         }
-        Collect2D();
-        Dispatch();
+        _flat.Collect();
+        _events.Dispatch();
+        _contacts.ReleaseEnded();
     }
 
     /// <summary>Makes the bodies of newly added or changed components, so a query sees them at once.</summary>
     private void SyncForQuery()
     {
         if (_disposed) return;
-        if (_dirty || _unstarted.Count > 0 || _pendingBodies.Count > 0 || _pendingColliders.Count > 0) SyncStructure();
+        if (NeedsSync()) SyncStructure();
+    }
+
+    /// <summary>
+    /// Whether the bodies must be looked at again: a component was added, switched or changed, or something
+    /// was activated while components wait for it. Built components that have not started get no enable
+    /// hooks, so only they are watched until they start.
+    /// </summary>
+    private bool NeedsSync()
+    {
+        if (_dirty) return true;
+        if ((_pendingColliders.Count > 0 || _pendingBodies.Count > 0) && _scene.Activations != _activationsSeen) return true;
+        if (_unstarted.Count == 0) return false;
+        for (int i = _unstarted.Count - 1; i >= 0; i--)
+        {
+            var c = _unstarted[i];
+            bool built = c is Rigidbody rb ? rb.Body != null : ((Collider)c).Body != null;
+            if (c.Started || c.IsDestroyed || !built)
+            {
+                _unstarted.RemoveAt(i);
+                continue;
+            }
+            if (!c.IsActiveAndEnabled) return true;
+        }
+        return false;
     }
 
     private void SyncStructure()
@@ -150,9 +240,9 @@ public sealed partial class PhysicsWorld : IDisposable
         bool check = _dirty || _unstarted.Count > 0;
         _dirty = false;
         _bodiesRemoved = false;
+        _activationsSeen = _scene.Activations;
         bool removed = false;
 
-        // Built components that have not started yet get no enable hooks: watch them until they start.
         if (_unstarted.Count > 0) _unstarted.RemoveAll(static c => c.Started || c.IsDestroyed);
 
         // Bodies whose rigid body went away, and colliders that were switched off or moved elsewhere.
@@ -173,7 +263,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     var c = cols[k];
                     if (c.IsActiveAndEnabled && c.Transform.Parent == c.BuiltParent)
                     {
-                        if (c.IsTrigger != c.BuiltTrigger) body.NeedsRebuild = true;
+                        if (c.IsTrigger != c.BuiltTrigger) RequestRebuild(body);
                         continue;
                     }
                     if (c.Shape != null)
@@ -183,7 +273,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     }
                     cols.RemoveAt(k);
                     DetachCollider(c);
-                    body.NeedsRebuild = true;
+                    RequestRebuild(body);
                 }
                 if (body.IsStatic && cols.Count == 0) RemoveBody(body);
             }
@@ -219,7 +309,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             c.Body = body;
             body.Colliders.Add(c);
-            body.NeedsRebuild = true;
+            RequestRebuild(body);
             if (!c.Started) _unstarted.Add(c);
         }
         _pendingColliders.RemoveRange(keep, _pendingColliders.Count - keep);
@@ -235,15 +325,19 @@ public sealed partial class PhysicsWorld : IDisposable
         _pendingBodies.RemoveRange(keep, _pendingBodies.Count - keep);
 
         // Build what changed, in creation order.
-        World? jw = null;
-        foreach (var body in _bodies)
+        if (_rebuild.Count > 0)
         {
-            if (body.Removed || !body.NeedsRebuild) continue;
-            jw ??= EnsureWorld();
-            body.Rebuild(jw);
+            if (_rebuild.Count > 1) _rebuild.Sort(PhysicsBody.BySerial);
+            var jw = EnsureWorld();
+            foreach (var body in _rebuild)
+                if (!body.Removed && body.NeedsRebuild) body.Rebuild(jw);
+            _rebuild.Clear();
         }
 
-        if (_bodiesRemoved) _bodies.RemoveAll(static b => b.Removed);
+        if (_bodiesRemoved)
+        {
+            _bodies.RemoveAll(static b => b.Removed);
+        }
         // A body that rested on a removed piece can stay asleep in mid-air: wake everything once more after the step.
         if (removed || _bodiesRemoved) _rewakeSteps = 2;
     }
@@ -255,6 +349,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var body = new PhysicsBody(this, rb.GameObject, rb, ++_serial);
         rb.Body = body;
         _bodies.Add(body);
+        RequestRebuild(body);
         if (!rb.Started) _unstarted.Add(rb);
         ClaimColliders(rb);
         return body;
@@ -271,7 +366,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (old == null || old.Rigidbody == rb) continue;
             if (c.Shape != null) WakeTouching(old);
             old.Colliders.Remove(c);
-            old.NeedsRebuild = true;
+            RequestRebuild(old);
             DetachCollider(c);
             if (old.IsStatic && old.Colliders.Count == 0) RemoveBody(old);
         }
@@ -303,6 +398,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body.Removed) return;
         body.Removed = true;
         _bodiesRemoved = true;
+        if (body.Owner.Transform.Body == body) body.Owner.Transform.Body = null;
         if (body.J != null)
         {
             WakeTouching(body);
@@ -311,6 +407,8 @@ public sealed partial class PhysicsWorld : IDisposable
             _world!.Remove(body.J);
             body.J = null;
         }
+        // Its pairs end in the next step: the body it touched hears of it even if that one rests.
+        _contacts.BodyChanged(body);
         foreach (var c in body.Colliders) DetachCollider(c);
         body.Colliders.Clear();
         if (body.Rigidbody is { } rb)
@@ -361,64 +459,75 @@ public sealed partial class PhysicsWorld : IDisposable
             if (body.J != null && body.IsDynamic) body.J.SetActivationState(true);
     }
 
-    /// <summary>Transforms moved by code teleport their bodies; kinematic ones are driven there by velocity.</summary>
+    /// <summary>
+    /// Pushes what changed since the last step, in creation order: transforms moved by code teleport their
+    /// bodies, kinematic ones are driven there by velocity, forces are added. Then the velocities before the
+    /// step are noted for the contact callbacks, for the bodies Jitter will move.
+    /// </summary>
     private void PrepareBodies(float dt)
     {
-        foreach (var body in _bodies)
+        var work = _queue;
+        _queue = _queueSpare;
+        if (work.Count > 1) work.Sort(PhysicsBody.BySerial);
+        foreach (var body in work)
         {
-            var j = body.J;
-            if (j == null) continue;
-            var t = body.Owner.Transform;
-            var pos = t.Position;
-            var rb = body.Rigidbody;
-            if (body.WatchParents && !_dirty)
-            {
-                foreach (var c in body.Colliders)
-                    if (c.Transform.Parent != c.BuiltParent) _dirty = true;
-            }
+            body.Queued = false;
+            if (body.J != null && !body.Removed) Prepare(body, dt);
+        }
+        work.Clear();
+        _queueSpare = work;
 
-            if (rb is { IsKinematic: true })
-            {
-                if (rb.HasMoveTarget)
-                {
-                    DriveKinematic(body, rb.MoveTargetPosition, rb.MoveTargetRotation, dt, allowTeleport: false);
-                }
-                else if (t.WorldVersion != body.Version)
-                {
-                    body.Version = t.WorldVersion;
-                    DriveKinematic(body, pos, t.Rotation, dt, allowTeleport: true);
-                }
-                else if (body.KinematicMoving)
-                {
-                    StopKinematic(body, pos, t.Rotation);
-                }
-                body.PreVelocity = j.Velocity.ToNumerics();
-                continue;
-            }
+        foreach (var j in _world!.RigidBodies.Active)
+            if (j.Tag is PhysicsBody { Rigidbody: not null } body) body.PreVelocity = j.Velocity.ToNumerics();
+    }
 
-            if (t.WorldVersion != body.Version)
+    private void Prepare(PhysicsBody body, float dt)
+    {
+        var j = body.J!;
+        var t = body.Owner.Transform;
+        var pos = t.Position;
+        var rb = body.Rigidbody;
+
+        if (rb is { IsKinematic: true })
+        {
+            if (rb.HasMoveTarget)
+            {
+                DriveKinematic(body, rb.MoveTargetPosition, rb.MoveTargetRotation, dt, allowTeleport: false);
+                _moveTargets.Add(body);
+            }
+            else if (t.WorldVersion != body.Version)
             {
                 body.Version = t.WorldVersion;
-                var rot = t.Rotation;
-                // What rested on a moved static collider must notice that it is gone.
-                if (rb == null) WakeTouching(body);
-                j.Position = (pos + Vector3.Transform(body.Com, rot)).ToJitter();
-                j.Orientation = rot.ToJitter();
-                if (rb != null) Wake(j);
+                DriveKinematic(body, pos, t.Rotation, dt, allowTeleport: true);
             }
-
-            if (rb != null)
+            else if (body.KinematicMoving)
             {
-                if (rb.PendingLinear != Vector3.Zero || rb.PendingAngular != Vector3.Zero)
-                {
-                    j.Velocity += rb.PendingLinear.ToJitter();
-                    j.AngularVelocity += rb.PendingAngular.ToJitter();
-                    rb.PendingLinear = Vector3.Zero;
-                    rb.PendingAngular = Vector3.Zero;
-                    Wake(j);
-                }
-                body.PreVelocity = j.IsActive ? j.Velocity.ToNumerics() : Vector3.Zero;
+                StopKinematic(body, pos, t.Rotation);
             }
+            body.PreVelocity = j.Velocity.ToNumerics();
+            // Still driven: look again next step, to stop it unless it moves on.
+            if (body.KinematicMoving && !body.Queued) Enqueue(body);
+            return;
+        }
+
+        if (t.WorldVersion != body.Version)
+        {
+            body.Version = t.WorldVersion;
+            var rot = t.Rotation;
+            // What rested on a moved static collider must notice that it is gone.
+            if (rb == null) WakeTouching(body);
+            j.Position = (pos + Vector3.Transform(body.Com, rot)).ToJitter();
+            j.Orientation = rot.ToJitter();
+            if (rb != null) Wake(j);
+        }
+
+        if (rb != null && (rb.PendingLinear != Vector3.Zero || rb.PendingAngular != Vector3.Zero))
+        {
+            j.Velocity += rb.PendingLinear.ToJitter();
+            j.AngularVelocity += rb.PendingAngular.ToJitter();
+            rb.PendingLinear = Vector3.Zero;
+            rb.PendingAngular = Vector3.Zero;
+            Wake(j);
         }
     }
 
@@ -464,15 +573,32 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Dynamic bodies that moved write their pose to their transforms.</summary>
+    /// <summary>
+    /// Bodies Jitter moved write their pose to their transforms, in creation order (a parent before a child
+    /// body below it): the awake ones, and once more the ones that fell asleep in this step. Kinematic bodies
+    /// given a target arrive at it.
+    /// </summary>
     private void WriteBack()
     {
-        foreach (var body in _bodies)
+        _writeStamp++;
+        var write = _write;
+        write.Clear();
+        foreach (var j in _world!.RigidBodies.Active)
+            if (j.Tag is PhysicsBody { Rigidbody: not null } body) Pick(body);
+        foreach (var body in _wasActive) Pick(body);
+        foreach (var body in _moveTargets) Pick(body);
+        _moveTargets.Clear();
+        if (write.Count > 1) write.Sort(PhysicsBody.BySerial);
+
+        var stillActive = _wasActiveSpare;
+        stillActive.Clear();
+        foreach (var body in write)
         {
             var j = body.J;
             var rb = body.Rigidbody;
-            if (j == null || rb == null) continue;
+            if (j == null || rb == null || body.Removed) continue;
             var t = body.Owner.Transform;
+            WritingBody = body;
             if (rb.IsKinematic)
             {
                 if (!rb.HasMoveTarget) continue;
@@ -482,14 +608,26 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.Version = t.WorldVersion;
                 continue;
             }
-            bool active = j.IsActive;
-            if (!active && !body.WasActive) continue;
-            body.WasActive = active;
+            bool awake = j.IsActive;
+            if (!awake && !body.WasActive) continue;
+            body.WasActive = awake;
+            if (awake) stillActive.Add(body);
+            else body.PreVelocity = Vector3.Zero;
             var q = j.Orientation.ToNumerics();
             var pos = j.Position.ToNumerics() - Vector3.Transform(body.Com, q);
             t.SetPositionAndRotation(pos, q);
             _ = t.Position;
             body.Version = t.WorldVersion;
+        }
+        WritingBody = null;
+        _wasActiveSpare = _wasActive;
+        _wasActive = stillActive;
+
+        void Pick(PhysicsBody body)
+        {
+            if (body.WriteStamp == _writeStamp) return;
+            body.WriteStamp = _writeStamp;
+            write.Add(body);
         }
     }
 
@@ -529,6 +667,8 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var body in _bodies)
         {
             if (body.Rigidbody != null) body.Rigidbody.Body = null;
+            if (body.Owner.Transform.Body == body) body.Owner.Transform.Body = null;
+            body.Pairs.Clear();
             foreach (var c in body.Colliders)
             {
                 c.Body = null;
@@ -541,8 +681,15 @@ public sealed partial class PhysicsWorld : IDisposable
         _pendingBodies.Clear();
         _pendingColliders.Clear();
         _unstarted.Clear();
-        _colliders2D.Clear();
-        ClearEvents();
+        _rebuild.Clear();
+        _queue.Clear();
+        _moveTargets.Clear();
+        _wasActive.Clear();
+        _write.Clear();
+        _flat.Clear();
+        _contacts.Clear();
+        _triggers.Clear();
+        _events.Clear();
         _wakeAgain.Clear();
         _world?.Dispose();
         _world = null;

@@ -177,7 +177,7 @@ public sealed class Rigidbody : Component
             ForceMode.Acceleration => force * Engine.PhysicsStepSeconds,
             ForceMode.Impulse => force / _mass,
             _ => force,
-        };
+        };        Body?.Push();
     }
 
     /// <summary>Adds to the angular velocity (radians per second, world axes) in the next physics step.</summary>
@@ -185,6 +185,7 @@ public sealed class Rigidbody : Component
     {
         if (_isKinematic) return;
         PendingAngular += deltaOmega;
+        Body?.Push();
     }
 
     /// <summary>
@@ -197,6 +198,7 @@ public sealed class Rigidbody : Component
         if (!HasMoveTarget) MoveTargetRotation = Transform.Rotation;
         HasMoveTarget = true;
         MoveTargetPosition = position;
+        Body.Push();
     }
 
     /// <summary>Turns a kinematic body to this rotation during the next physics step; other bodies are teleported.</summary>
@@ -206,6 +208,7 @@ public sealed class Rigidbody : Component
         if (!HasMoveTarget) MoveTargetPosition = Transform.Position;
         HasMoveTarget = true;
         MoveTargetRotation = Quaternion.Normalize(rotation);
+        Body.Push();
     }
 
     /// <summary>A body taken out of the world comes back at rest.</summary>

@@ -80,6 +80,30 @@ public abstract class Renderer : Component
 
     /// <summary>Drawn this frame: enabled, on an active object, not destroyed.</summary>
     public bool IsVisible => IsActiveAndEnabled;
+
+    /// <summary>
+    /// Whether the submeshes of a mesh can be drawn as one with this renderer's materials: they draw alike
+    /// but for their colours (each opaque, lit or unlit alike, the same gloss and emission) and the object
+    /// is not tinted (a tint may change every frame and brighten past white). The backend then puts the
+    /// colours into the vertices of one merged copy.
+    /// </summary>
+    public bool DrawsAsOne(int subMeshCount)
+    {
+        var mats = _shared;
+        if (subMeshCount < 2 || mats.Length == 0 || Tint != Color.White) return false;
+        var first = mats[0];
+        if (first == null) return false;
+        for (int p = 0; p < subMeshCount; p++)
+        {
+            var m = mats[Math.Min(p, mats.Length - 1)];
+            if (m == null || m.Color.A < 0.999f || m.Unlit != first.Unlit || m.Glossiness != first.Glossiness || m.Emission != first.Emission)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The backend's per-object GPU data (a mesh with this object's colours merged in); owned by the backend.</summary>
+    public object? BackendHandle { get; set; }
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with the object's world matrix.</summary>

@@ -19,23 +19,40 @@ public sealed class Sprite
     public string Name { get; set; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    private byte[]? _pixels;
+
+    /// <summary>The RGBA bytes; in a process that draws no pictures they are made, blank, on first read.</summary>
+    public byte[] Pixels => _pixels ??= new byte[Width * Height * 4];
+
+    /// <summary>False when the bytes were never made (nothing drew into them and nothing read them).</summary>
+    public bool HasPixels => _pixels != null;
+
     public int Version { get; private set; }
     public SpriteBorder Border { get; set; }
 
-    public Sprite(int width, int height, string name = "Sprite")
+    public Sprite(int width, int height, string name = "Sprite") : this(width, height, name, Sprites.PixelsDrawn) { }
+
+    /// <summary>A transparent sprite; without <paramref name="withPixels"/> its bytes wait for a first read.</summary>
+    internal Sprite(int width, int height, string name, bool withPixels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs a positive size.");
         Width = width;
         Height = height;
         Name = name;
-        Pixels = new byte[width * height * 4];
+        if (withPixels) _pixels = new byte[width * height * 4];
     }
 
-    public Sprite(int width, int height, byte[] rgba, string name = "Sprite") : this(width, height, name)
+    public Sprite(int width, int height, byte[] rgba, string name = "Sprite") : this(width, height, name, rgba, copy: true) { }
+
+    /// <summary>Takes <paramref name="rgba"/> as its own bytes when not copying (the caller lets go of it).</summary>
+    internal Sprite(int width, int height, string name, byte[] rgba, bool copy)
     {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs a positive size.");
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data must be width x height x 4 bytes.", nameof(rgba));
-        Buffer.BlockCopy(rgba, 0, Pixels, 0, rgba.Length);
+        Width = width;
+        Height = height;
+        Name = name;
+        _pixels = copy ? (byte[])rgba.Clone() : rgba;
     }
 
     public Vector2 Size => new(Width, Height);
@@ -73,6 +90,15 @@ public sealed class Sprite
 /// <summary>Sprites by resource path, made on first load and cached like every resource.</summary>
 public static class Sprites
 {
+    /// <summary>
+    /// False once the process has said it never shows a picture (headless play): canvases then keep only
+    /// their size and draw nothing, and sprites keep no bytes until something reads them. Said once, before
+    /// anything is drawn, because pictures are cached for the whole process.
+    /// </summary>
+    public static bool PixelsDrawn { get; private set; } = true;
+
+    public static void DrawNoPixels() => PixelsDrawn = false;
+
     public static void Register(string path, Func<Sprite> make) => Resources.Register(path, make);
 
     public static Sprite? Load(string path) => Resources.Load<Sprite>(path);

@@ -239,16 +239,23 @@ public sealed class SpriteCanvas
     public int Width { get; }
     public int Height { get; }
 
-    public SpriteCanvas(int width, int height)
+    public SpriteCanvas(int width, int height) : this(width, height, Sprites.PixelsDrawn) { }
+
+    /// <summary>A canvas that only keeps its size when <paramref name="drawPixels"/> is false.</summary>
+    internal SpriteCanvas(int width, int height, bool drawPixels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A canvas needs a positive size.");
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        _px = drawPixels ? new float[width * height * 4] : [];
     }
+
+    /// <summary>False for a canvas that draws nothing (see <see cref="Sprites.PixelsDrawn"/>).</summary>
+    public bool DrawsPixels => _px.Length != 0;
 
     public SpriteCanvas Clear(Color c)
     {
+        if (!DrawsPixels) return this;
         for (int i = 0; i < Width * Height; i++)
         {
             _px[i * 4] = c.R * c.A; _px[i * 4 + 1] = c.G * c.A; _px[i * 4 + 2] = c.B * c.A; _px[i * 4 + 3] = c.A;
@@ -282,6 +289,7 @@ public sealed class SpriteCanvas
 
     private SpriteCanvas Cover(Shape shape, Paint paint, float margin, Func<float, float, float> coverage)
     {
+        if (!DrawsPixels) return this;
         var (bx0, by0, bx1, by1) = shape.Bounds;
         int x0 = Math.Max(0, (int)MathF.Floor(bx0 - margin - 1));
         int y0 = Math.Max(0, (int)MathF.Floor(by0 - margin - 1));
@@ -321,6 +329,7 @@ public sealed class SpriteCanvas
     /// <summary>Blends another sprite over this canvas with its top left corner at (x, y).</summary>
     public SpriteCanvas Draw(Sprite sprite, int x, int y, Color? tint = null)
     {
+        if (!DrawsPixels) return this;
         var t = tint ?? Color.White;
         for (int sy = 0; sy < sprite.Height; sy++)
         {
@@ -347,6 +356,7 @@ public sealed class SpriteCanvas
     /// <summary>The colour at a pixel, straight alpha.</summary>
     public Color GetPixel(int x, int y)
     {
+        if (!DrawsPixels) return Color.Clear;
         int i = (y * Width + x) * 4;
         float a = _px[i + 3];
         return a <= 0 ? Color.Clear : new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
@@ -358,6 +368,7 @@ public sealed class SpriteCanvas
     /// </summary>
     public Sprite ToSprite(string name = "Sprite", SpriteBorder border = default)
     {
+        if (!DrawsPixels) return new Sprite(Width, Height, name, withPixels: false) { Border = border };
         int n = Width * Height;
         var rgb = new float[n * 3];
         var known = new bool[n];
@@ -377,7 +388,7 @@ public sealed class SpriteCanvas
             bytes[i * 4 + 2] = Sprite.ToByte(rgb[i * 3 + 2]);
             bytes[i * 4 + 3] = Sprite.ToByte(_px[i * 4 + 3]);
         }
-        return new Sprite(Width, Height, bytes, name) { Border = border };
+        return new Sprite(Width, Height, name, bytes, copy: false) { Border = border };
     }
 
     private void Bleed(float[] rgb, bool[] known, int passes)

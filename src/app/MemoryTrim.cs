@@ -1,0 +1,30 @@
+using System.Runtime;
+using System.Runtime.InteropServices;
+
+namespace App;
+
+/// <summary>
+/// Gives back what start-up used and no frame needs again: the collector's free space (start-up draws its
+/// sprites into large scratch buffers) and the C heap's (the GL driver compiling shaders, font atlases being
+/// baked). Without it both stay committed for the life of the process.
+/// </summary>
+internal static class MemoryTrim
+{
+    public static void Now()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // not glibc (musl has no malloc_trim): the C heap keeps its free pages
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
+}
