@@ -21,7 +21,7 @@ namespace Bench;
 public sealed class VisibilityBench : IBenchmark
 {
     public string Name => "visibility";
-    public string Description => "the object's visibility in play, framing of level starts and clear close-ups, from rendered pixels in a window (xvfb-run) [--levels N] [--seed S]";
+    public string Description => "the object's visibility in play, framing of level starts and clear close-ups, from rendered pixels in a window (xvfb-run) [--levels N] [--seed S] [--verbose] [--miss-shot FILE]";
 
     /// <summary>Frames into a level at which its framing is judged: the pile stands, the bot has not touched it.</summary>
     public const int StartCheckFrame = 24;
@@ -31,6 +31,9 @@ public sealed class VisibilityBench : IBenchmark
         int levels = int.Parse(Stats.Arg(args, "--levels", "40"), CultureInfo.InvariantCulture);
         int seed = int.Parse(Stats.Arg(args, "--seed", "1"), CultureInfo.InvariantCulture);
         bool verbose = args.Contains("--verbose");
+        // The first play frame without the object in view, as a picture.
+        string missShot = Stats.Arg(args, "--miss-shot", "");
+        bool missShotTaken = false;
         if (!DisplayProbe.CanOpenWindow(out string reason))
         {
             Console.Error.WriteLine($"visibility: {reason}; run under xvfb-run -a -s \"-screen 0 1280x2000x24\"");
@@ -89,7 +92,12 @@ public sealed class VisibilityBench : IBenchmark
                 if (uncovered) uncoveredFrames++;
                 if (through) throughCoverFrames++;
                 if (uncovered || through) visibleFrames++;
-                else if (verbose)
+                else if (missShot != "" && !missShotTaken)
+                {
+                    missShotTaken = true;
+                    host.SaveScreenshot(missShot);
+                }
+                if (!(uncovered || through) && verbose)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"  not visible at level {GlobalDataScript.NowLevel}, frame {stageFrames}: {renderer.ProbeVisiblePixels} of {renderer.ProbeSilhouettePixels} px, {InFrameShare(cam, fragileRenderer!):0.00} in frame, drawn through cover {renderer.ProbeShownThroughCover}"));
             }
