@@ -35,6 +35,8 @@ internal static class GameSetup
         GlobalDataScript.Reload();
         LanguageScript.Reload();
         GameContent.InitCatalogue();
+        // The stage starts from the start's random numbers, as in a trial.
+        LayoutPlan.Of(host.Engine).Preset = start.RandomState;
         host.LoadScene(GameScene.Name);
         return host;
     }

@@ -32,6 +32,10 @@ public sealed class AppOptions
     public int? Seed { get; set; }
     /// <summary>A scene to start in instead of the game's first one.</summary>
     public string? Scene { get; set; }
+    /// <summary>Where to write the run's start and input (--record).</summary>
+    public string? Record { get; set; }
+    /// <summary>A recording to play back instead of playing (--replay).</summary>
+    public string? Replay { get; set; }
     public bool Help { get; set; }
 
     /// <summary>Frames a headless run takes when --frames is not given.</summary>
@@ -68,6 +72,10 @@ public sealed class AppOptions
           --seed S          seed of the random numbers
           --scene NAME      start in the named scene: {scenes}
                             ({demos} show the engine's drawing)
+          --record FILE     write the run's start and every input, frame by frame, to FILE
+                            (with --autoplay: what the bot played); ends with the final pose hash
+          --replay FILE     play a recording back headless, from its own start (the data folder
+                            is not touched), and print its final pose hash
           --help            this text
 
         In the window: click or tap a piece of luggage to take it away; H shows a hint;
@@ -163,6 +171,8 @@ public sealed class AppOptions
                     o.Scene = v;
                     break;
                 }
+                case "--record": o.Record = Value(); break;
+                case "--replay": o.Replay = Value(); break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
@@ -171,6 +181,8 @@ public sealed class AppOptions
         if (o.ScreenshotWidth != null && o.Screenshot == null) throw new FormatException("--screenshot-width goes with --screenshot FILE");
         if (o.Careless && !o.Autoplay) throw new FormatException("--careless goes with --autoplay");
         if (o.Headless && o.WindowWidth != null) throw new FormatException("--window and --headless do not go together");
+        if (o.Replay != null && (o.Record != null || o.Autoplay || o.Reset || o.Scene != null || o.Seed != null || o.Screenshot != null))
+            throw new FormatException("--replay takes its start from the recording: leave out --record, --autoplay, --reset, --scene, --seed and --screenshot");
         return o;
 
         static bool TryPositive(string s, out int n) =>

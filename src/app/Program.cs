@@ -29,6 +29,7 @@ namespace App
                 Console.WriteLine(AppOptions.HelpText);
                 return 0;
             }
+            if (options.Replay != null) return Replay.Run(options);
             if (!options.Headless && !DisplayProbe.CanOpenWindow(out string reason))
             {
                 Console.Error.WriteLine($"FragilePile: cannot open a window: {reason}. Run with --headless to play without one.");
@@ -45,16 +46,33 @@ namespace App
                 Console.Error.WriteLine($"FragilePile: {problem}");
                 return refusal;
             }
-            // The first read of the game data loads it from the store, so this comes after the store is open.
-            if (options.Debug) GlobalDataScript.DebugFlg = true;
-
-            var engine = new Engine(seed: options.Seed ?? (options.Headless ? 1 : Environment.TickCount));
+            var prefs = store.Prefs;
+            // The engine keeps the store and the log set up above; the game data is the engine's, and its
+            // first read loads it from that store.
+            int seed = options.Seed ?? (options.Headless ? 1 : Environment.TickCount);
+            var engine = new Engine(seed: seed, prefs: prefs);
             engine.Services = new DesktopPlatformServices { LanguageOverride = options.Lang };
+            if (options.Debug) GlobalDataScript.DebugFlg = true;
+            // Every new layout is checked for a clear before it is shown; the first one from now on.
+            var vetting = new LayoutVetting(seed);
+            LayoutPlan.Of(engine).Vetting = vetting;
+            vetting.Prepare(GlobalDataScript.NowLevel, prefs.Snapshot);
 
             // Nothing shows a picture without a window: the art keeps its sizes, not its pixels.
             if (options.Headless) Sprites.DrawNoPixels();
             string start = StartScene.Register(engine, options);
-            return options.Headless ? RunHeadless(engine, options, start) : RunWindowed(engine, options, start);
+            var recorder = options.Record == null ? null : new InputRecorder(engine, start, Replay.OptionsOf(options));
+            int exit = options.Headless ? RunHeadless(engine, options, start, recorder) : RunWindowed(engine, options, start, recorder);
+            return exit;
+        }
+
+        /// <summary>Ends a recording before the engine shuts down (the final poses are still there) and writes it.</summary>
+        private static void FinishRecording(InputRecorder? recorder, AppOptions options)
+        {
+            if (recorder == null) return;
+            var rec = recorder.Finish();
+            Console.WriteLine($"final pose hash: {rec.FinalPoseHash:x16} after {rec.Frames} frames");
+            if (!Replay.Save(rec, options.Record!)) Environment.ExitCode = 1;
         }
 
         /// <summary>Exit code when the data folder is in use by another copy or its settings cannot be read.</summary>
@@ -123,7 +141,7 @@ namespace App
         public const string AppFolderName = "fragile-pile";
         public const string PrefsFileName = "prefs.dat";
 
-        private static int RunHeadless(Engine engine, AppOptions options, string start)
+        private static int RunHeadless(Engine engine, AppOptions options, string start, InputRecorder? recorder)
         {
             if (options.Autoplay)
             {
@@ -131,21 +149,23 @@ namespace App
                 engine.LoadSceneNow(start);
                 int levels = options.Levels ?? DefaultAutoplayLevels;
                 var summary = session.RunHeadless(levels, options.Frames ?? AutoplaySession.FrameBudget(levels));
+                FinishRecording(recorder, options);
                 engine.Shutdown();
                 Console.WriteLine(summary.Line);
-                return 0;
+                return Environment.ExitCode;
             }
             engine.LoadSceneNow(start);
             long frames = options.Frames ?? AppOptions.DefaultHeadlessFrames;
             for (long i = 0; i < frames; i++) engine.Frame(1f / 60f);
+            FinishRecording(recorder, options);
             engine.Shutdown();
-            return 0;
+            return Environment.ExitCode;
         }
 
         /// <summary>By then start-up is over: shaders compiled, the first scene's sprites drawn and uploaded.</summary>
         private const int TrimAfterFrames = 3;
 
-        private static int RunWindowed(Engine engine, AppOptions options, string start)
+        private static int RunWindowed(Engine engine, AppOptions options, string start, InputRecorder? recorder)
         {
             // The bot's input is put in front of the window's once the window is open.
             var session = options.Autoplay ? new AutoplaySession(engine, Console.WriteLine) : null;
@@ -223,10 +243,11 @@ namespace App
                     exit = 1;
                 }
             }
+            FinishRecording(recorder, options);
             engine.Shutdown();
             if (session != null) Console.WriteLine(session.Summary().Line);
             Probe.Exit();
-            return exit;
+            return exit != 0 ? exit : Environment.ExitCode;
         }
     }
 

@@ -1,3 +1,5 @@
+using Platform;
+
 /// <summary>
 /// The one analytics entry point. There is no back end: a call only lands in a short in-memory
 /// history so that tests and the debug build can see which events the game reported.
@@ -8,9 +10,19 @@ public static class AnalyticsControllerScript
 
     internal const int HISTORY_SIZE = 32;
 
-    private static readonly SentEvent[] History = new SentEvent[HISTORY_SIZE];
-    private static int _next;
-    private static int _count;
+    /// <summary>One engine's history: a trial's events stay in the trial.</summary>
+    private sealed class State
+    {
+        public readonly SentEvent[] History = new SentEvent[HISTORY_SIZE];
+        public int Next;
+        public int Count;
+    }
+
+    private static readonly EngineLocal<State> Values = new(static () => new State());
+
+    private static SentEvent[] History => Values.Value.History;
+    private static int _next { get => Values.Value.Next; set => Values.Value.Next = value; }
+    private static int _count { get => Values.Value.Count; set => Values.Value.Count = value; }
 
     public static void EventSend(string parameterName, int num, string eventName)
     {

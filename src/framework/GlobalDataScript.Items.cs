@@ -5,10 +5,10 @@ namespace VelkFramework;
 public static partial class GlobalDataScript
 {
     /// <summary>The catalogue in number order: index i holds "ItemObj" + (i + 1). Empty until <see cref="InitItems"/>.</summary>
-    public static List<ItemObjScript> ItemObjList { get; private set; } = new();
+    public static List<ItemObjScript> ItemObjList { get => S.ItemObjList; private set => S.ItemObjList = value; }
 
     /// <summary>Prices of the gacha steps, 100 to 1000.</summary>
-    public static List<int> GachaPrice { get; private set; } = new();
+    public static List<int> GachaPrice { get => S.GachaPrice; private set => S.GachaPrice = value; }
 
     /// <summary>
     /// Rebuilds the catalogue with one item per entry, owned flags read from the store, and makes sure the

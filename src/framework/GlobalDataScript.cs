@@ -63,18 +63,16 @@ public static partial class GlobalDataScript
         ITEM_GET_GACHA = 6,
     }
 
-    private static int _coinCount;
-    private static int _nowLevel;
-    private static int _stageNum;
-    private static int _starCount;
-    private static int _gameProgress;
-    private static string _selectItemKeyName = "";
-    private static int _tutorialFlg;
-    private static int _vibeSelectFlg;
-    private static int _gachaPriceInex;
-    private static Color _unownedItemColor;
-
-    static GlobalDataScript() => Load();
+    private static int _coinCount { get => S._coinCount; set => S._coinCount = value; }
+    private static int _nowLevel { get => S._nowLevel; set => S._nowLevel = value; }
+    private static int _stageNum { get => S._stageNum; set => S._stageNum = value; }
+    private static int _starCount { get => S._starCount; set => S._starCount = value; }
+    private static int _gameProgress { get => S._gameProgress; set => S._gameProgress = value; }
+    private static string _selectItemKeyName { get => S._selectItemKeyName; set => S._selectItemKeyName = value; }
+    private static int _tutorialFlg { get => S._tutorialFlg; set => S._tutorialFlg = value; }
+    private static int _vibeSelectFlg { get => S._vibeSelectFlg; set => S._vibeSelectFlg = value; }
+    private static int _gachaPriceInex { get => S._gachaPriceInex; set => S._gachaPriceInex = value; }
+    private static Color _unownedItemColor { get => S._unownedItemColor; set => S._unownedItemColor = value; }
 
     // ---- Persistent: clamp (upper bound only), then write the store at once; never Save() ----
 
@@ -176,29 +174,29 @@ public static partial class GlobalDataScript
 
     // ---- Transient: plain values that scenes hand to each other ----
 
-    public static int TempCoin { get; set; }
-    public static int TempStar { get; set; }
-    public static E_REWARD_ID RewardID { get; set; }
-    public static int GameUpProgress { get; set; }
-    public static E_GAME_MODE GameMode { get; set; }
-    public static int BonusUpGameCoinRate { get; set; }
-    public static int GameMaxLevel { get; set; }
-    public static string GameSceneName { get; set; } = "";
-    public static bool CollectionGachaFlg { get; set; }
-    public static int CollectionCoinNum { get; set; }
-    public static int RouletteBlank { get; set; }
-    public static int ProgressCoinNum { get; set; }
+    public static int TempCoin { get => S.TempCoin; set => S.TempCoin = value; }
+    public static int TempStar { get => S.TempStar; set => S.TempStar = value; }
+    public static E_REWARD_ID RewardID { get => S.RewardID; set => S.RewardID = value; }
+    public static int GameUpProgress { get => S.GameUpProgress; set => S.GameUpProgress = value; }
+    public static E_GAME_MODE GameMode { get => S.GameMode; set => S.GameMode = value; }
+    public static int BonusUpGameCoinRate { get => S.BonusUpGameCoinRate; set => S.BonusUpGameCoinRate = value; }
+    public static int GameMaxLevel { get => S.GameMaxLevel; set => S.GameMaxLevel = value; }
+    public static string GameSceneName { get => S.GameSceneName; set => S.GameSceneName = value; }
+    public static bool CollectionGachaFlg { get => S.CollectionGachaFlg; set => S.CollectionGachaFlg = value; }
+    public static int CollectionCoinNum { get => S.CollectionCoinNum; set => S.CollectionCoinNum = value; }
+    public static int RouletteBlank { get => S.RouletteBlank; set => S.RouletteBlank = value; }
+    public static int ProgressCoinNum { get => S.ProgressCoinNum; set => S.ProgressCoinNum = value; }
 
     // Build switches: nothing in the game sets these; their start values decide which buttons exist.
-    public static bool DebugFlg { get; set; }
-    public static bool GameSkipFlg { get; set; }
-    public static bool FailedSkipFlg { get; set; }
-    public static bool OneMoreFlg { get; set; }
-    public static bool SkinsFlg { get; set; }
-    public static bool VideoRecordingFlg { get; set; }
+    public static bool DebugFlg { get => S.DebugFlg; set => S.DebugFlg = value; }
+    public static bool GameSkipFlg { get => S.GameSkipFlg; set => S.GameSkipFlg = value; }
+    public static bool FailedSkipFlg { get => S.FailedSkipFlg; set => S.FailedSkipFlg = value; }
+    public static bool OneMoreFlg { get => S.OneMoreFlg; set => S.OneMoreFlg = value; }
+    public static bool SkinsFlg { get => S.SkinsFlg; set => S.SkinsFlg = value; }
+    public static bool VideoRecordingFlg { get => S.VideoRecordingFlg; set => S.VideoRecordingFlg = value; }
 
     /// <summary>Coins of each roulette slot; 0 marks the item slot.</summary>
-    public static int[] RouletteItemNum { get; private set; } = [];
+    public static int[] RouletteItemNum { get => S.RouletteItemNum; private set => S.RouletteItemNum = value; }
 
     public static Color UnownedItemColor => _unownedItemColor;
 
@@ -230,7 +228,11 @@ public static partial class GlobalDataScript
     }
 
     /// <summary>Re-runs the start-up load against the current store, for tests.</summary>
-    internal static void Reload() => Load();
+    internal static void Reload()
+    {
+        Values.Reset();
+        _ = S;
+    }
 
     // The order matters: each setter call writes its key back, and NowLevel, VibeSelect and
     // GachaPriceIndex are assigned directly so that a fresh store does not get them. Every value goes

@@ -41,10 +41,17 @@ public static class LanguageScript
         LOADING_MESSAGE = 20,
     }
 
-    private static int _languageNo;
-    private static List<string> StrList = new();
+    /// <summary>The language and texts of one engine, set up the first time that engine asks for them.</summary>
+    private sealed class State
+    {
+        public int LanguageNo;
+        public List<string> StrList = new();
+    }
 
-    static LanguageScript() => Init();
+    private static readonly EngineLocal<State> Values = new(static () => new State(), static _ => Init());
+
+    private static int _languageNo { get => Values.Value.LanguageNo; set => Values.Value.LanguageNo = value; }
+    private static List<string> StrList { get => Values.Value.StrList; set => Values.Value.StrList = value; }
 
     /// <summary>The column <see cref="LoadCsv"/> reads; setting it does not reload.</summary>
     public static int LanguageNo
@@ -89,7 +96,11 @@ public static class LanguageScript
     internal static int Count => StrList.Count;
 
     /// <summary>Re-runs the first-use initialisation (system language, then the table), for tests.</summary>
-    internal static void Reload() => Init();
+    internal static void Reload()
+    {
+        Values.Reset();
+        _ = Values.Value;
+    }
 
     private static void Init()
     {

@@ -14,7 +14,15 @@ public static class ImportantObjectCommonScript
         WINE = 4,
     }
 
-    public static E_IMPORTANT_OBJECT ImportantObjectCommon { get; set; }
+    private sealed class Shared
+    {
+        public E_IMPORTANT_OBJECT Kind;
+    }
+
+    // Kept per engine, as every static member of the game is.
+    private static readonly EngineLocal<Shared> Values = new(static () => new Shared());
+
+    public static E_IMPORTANT_OBJECT ImportantObjectCommon { get => Values.Value.Kind; set => Values.Value.Kind = value; }
 }
 
 /// <summary>

@@ -17,9 +17,18 @@ public sealed class StageControllerScript : Component
         STAGE_FAILED = 2,
     }
 
-    public static E_STAGE_MODE StageMode { get; set; } = E_STAGE_MODE.STAGE_PLAY;
+    /// <summary>The shared stage state of one engine.</summary>
+    private sealed class Shared
+    {
+        public E_STAGE_MODE StageMode = E_STAGE_MODE.STAGE_PLAY;
+        public readonly List<GameObject> LuggageObjectList = new();
+    }
 
-    public static List<GameObject> LuggageObjectList = new();
+    private static readonly EngineLocal<Shared> Values = new(static () => new Shared());
+
+    public static E_STAGE_MODE StageMode { get => Values.Value.StageMode; set => Values.Value.StageMode = value; }
+
+    public static List<GameObject> LuggageObjectList => Values.Value.LuggageObjectList;
 
     public const float AUTOMATIC_CREATION_OBJECT_OFFSET = 1.5f;
     public const float IMPORTANT_OBJECT_OFFSET = 1.8f;

@@ -34,6 +34,8 @@ public sealed class HeadlessPlayTests : IDisposable
         GlobalDataScript.Reload();
         LanguageScript.Reload();
         GameContent.InitCatalogue();
+        // As the app does: every new pile is checked for a clear before it is shown.
+        LayoutPlan.Of(host.Engine).Vetting = new LayoutVetting(seed);
         var lines = new List<string>();
         var session = new AutoplaySession(host.Engine, lines.Add);
         host.LoadScene(GameContent.StartScene);

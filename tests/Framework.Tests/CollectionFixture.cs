@@ -42,11 +42,11 @@ internal sealed class CollectionFixture : IDisposable
         RuntimeHelpers.RunClassConstructor(typeof(GlobalDataScript).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(LanguageScript).TypeHandle);
         Host = new HeadlessHost(seed);
-        Resources.RegisterText(CSV_PATH, "ガチャ,Draw\nコンプリート,Complete");
+        Resources.Local.RegisterText(CSV_PATH, "ガチャ,Draw\nコンプリート,Complete");
         LanguageScript.Reload();
         GlobalDataScript.Reload();
-        Resources.Register(SCENE_ICON_PATH, () => new Sprite(4, 4, "scene"));
-        Resources.RegisterPrefab(CELL_PATH, BuildCell);
+        Resources.Local.Register(SCENE_ICON_PATH, () => new Sprite(4, 4, "scene"));
+        Resources.Local.RegisterPrefab(CELL_PATH, BuildCell);
         Host.RegisterScene(GlobalDataScript.SCENE_ITEM_COLLECTION, Build);
         Host.LogSink.Clear();
     }
@@ -61,7 +61,7 @@ internal sealed class CollectionFixture : IDisposable
         {
             string path = ICON_PATH + (i + 1);
             string name = "icon" + (i + 1);
-            Resources.Register(path, () => new Sprite(4, 4, name));
+            Resources.Local.Register(path, () => new Sprite(4, 4, name));
             icons[i] = path;
             prefabs[i] = "Test/Collection/Model" + (i + 1);
         }
@@ -167,10 +167,10 @@ internal sealed class CollectionFixture : IDisposable
 
     public void Dispose()
     {
-        Resources.Unregister(CSV_PATH);
-        Resources.Unregister(CELL_PATH);
-        Resources.Unregister(SCENE_ICON_PATH);
-        foreach (var p in Resources.Paths.Where(p => p.StartsWith(ICON_PATH, StringComparison.Ordinal))) Resources.Unregister(p);
+        Resources.Local.Unregister(CSV_PATH);
+        Resources.Local.Unregister(CELL_PATH);
+        Resources.Local.Unregister(SCENE_ICON_PATH);
+        foreach (var p in Resources.Paths.Where(p => p.StartsWith(ICON_PATH, StringComparison.Ordinal))) Resources.Local.Unregister(p);
         GlobalDataScript.InitItems([], []);
     }
 }

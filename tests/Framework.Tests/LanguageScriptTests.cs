@@ -20,14 +20,14 @@ public class LanguageScriptTests : IDisposable
 
     private void Load(string csv, string systemLanguage = "en")
     {
-        Resources.RegisterText(PATH, csv);
+        Resources.Local.RegisterText(PATH, csv);
         _host.Services.SystemLanguage = systemLanguage;
         Reload();
     }
 
     private static string[] Texts() => Enumerable.Range(0, Count).Select(i => GetStr((eDISPLAY_NO)i)).ToArray();
 
-    public void Dispose() => Resources.Unregister(PATH);
+    public void Dispose() => Resources.Local.Unregister(PATH);
 
     [Theory]
     [InlineData("ja", SYSTEM_LANGUAGE_JP, "SystemLanguage = Japanese", "はい")]
@@ -138,7 +138,7 @@ public class LanguageScriptTests : IDisposable
     {
         Load("old,Old", "en");
 
-        Resources.RegisterText(PATH, "new,New");
+        Resources.Local.RegisterText(PATH, "new,New");
         Assert.Equal("Old", GetStr(eDISPLAY_NO.STAR_GET_TITLE));
 
         LoadCsv();
@@ -160,7 +160,7 @@ public class LanguageScriptTests : IDisposable
     public void AMissingResourceLogsAnErrorAndLoadsNothing()
     {
         Load("a,A", "en");
-        Resources.Unregister(PATH);
+        Resources.Local.Unregister(PATH);
         _host.LogSink.Clear();
 
         LoadCsv();
@@ -173,7 +173,7 @@ public class LanguageScriptTests : IDisposable
     [Fact]
     public void AResourceOfAnotherTypeCountsAsMissing()
     {
-        Resources.Register(PATH, () => new object());
+        Resources.Local.Register(PATH, () => new object());
         _host.Services.SystemLanguage = "en";
 
         Reload();

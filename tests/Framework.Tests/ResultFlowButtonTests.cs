@@ -296,8 +296,8 @@ public sealed class ResultFlowButtonTests : IDisposable
     [InlineData(-1, false, null, null, 0)]
     public void VibrationSwitchShowsTheStoredChoiceAndTogglesIt(int stored, bool shown, string? icon, string? afterPress, int storedAfter)
     {
-        Resources.Register(RESOURCE_SPRITE_VIBE_ON, () => Sprite.Solid(Color.White, "on"));
-        Resources.Register(RESOURCE_SPRITE_VIBE_OFF, () => Sprite.Solid(Color.Black, "off"));
+        Resources.Local.Register(RESOURCE_SPRITE_VIBE_ON, () => Sprite.Solid(Color.White, "on"));
+        Resources.Local.Register(RESOURCE_SPRITE_VIBE_OFF, () => Sprite.Solid(Color.Black, "off"));
         PrefsStore.SetInt("VibeSelect", stored);
         Reload();
         Image image = null!;

@@ -23,7 +23,7 @@ public sealed class ResultFlowControllerTests : IDisposable
 
     public void Dispose()
     {
-        Resources.Unregister(LanguagePath);
+        Resources.Local.Unregister(LanguagePath);
         _flow.Dispose();
     }
 
@@ -113,7 +113,7 @@ public sealed class ResultFlowControllerTests : IDisposable
     private void RegisterReviewPrompt()
     {
         var lines = Enumerable.Range(0, 21).Select(i => i == 19 ? "レビューしてね,Please review us" : $"ja{i},en{i}");
-        Resources.RegisterText(LanguagePath, string.Join("\n", lines));
+        Resources.Local.RegisterText(LanguagePath, string.Join("\n", lines));
         _flow.Host.Services.SystemLanguage = "en";
         LanguageScript.Reload();
         MessageBox.Register(ReviewPath, parts =>

@@ -117,8 +117,8 @@ public sealed class ResultFlowCounterTests : IDisposable
     {
         var on = Sprite.Solid(Color.White, "t");
         var off = Sprite.Solid(Color.Black, "f");
-        Resources.Register(RESOURCE_SPRITE_STARTRUE, () => on);
-        Resources.Register(RESOURCE_SPRITE_STARFALSE, () => off);
+        Resources.Local.Register(RESOURCE_SPRITE_STARTRUE, () => on);
+        Resources.Local.Register(RESOURCE_SPRITE_STARFALSE, () => off);
         Image[] images = null!;
         _flow.Load(() =>
         {

@@ -80,7 +80,7 @@ internal sealed class FlowHost : IDisposable
     /// <summary>A coin animation on a centre-anchored element, with a coin template that carries an audio source.</summary>
     public static CoinGetAnimScript CoinAnim(GameObject host, UICoinScript counter, RectTransform goal)
     {
-        Resources.RegisterPrefab(CoinPrefabPath, () =>
+        Resources.Local.RegisterPrefab(CoinPrefabPath, () =>
         {
             var o = new GameObject("ImgCoin", ui: true);
             o.RectTransform!.Place(Ui.Center, Vector2.Zero, new Vector2(60, 60));
@@ -100,7 +100,7 @@ internal sealed class FlowHost : IDisposable
     public static void Items(int count, params int[] owned)
     {
         var icons = Enumerable.Range(1, count).Select(i => $"Tests/Icon{i}").ToArray();
-        foreach (var path in icons) Resources.Register(path, () => Sprite.Solid(Color.White, path));
+        foreach (var path in icons) Resources.Local.Register(path, () => Sprite.Solid(Color.White, path));
         GlobalDataScript.InitItems(icons, icons.Select(i => i + "Prefab").ToArray());
         // InitItems owns the first item; tests say which are owned.
         for (int i = 0; i < count; i++)

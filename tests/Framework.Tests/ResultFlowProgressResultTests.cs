@@ -16,7 +16,7 @@ public sealed class ResultFlowProgressResultTests : IDisposable
 
     public ResultFlowProgressResultTests()
     {
-        Resources.Register(RESOURCE_SPRITE_ROULETTE_COIN, () => _coinSprite);
+        Resources.Local.Register(RESOURCE_SPRITE_ROULETTE_COIN, () => _coinSprite);
         GameSceneName = "GameMain";
         GameProgress = 100;
     }

@@ -20,7 +20,7 @@ public sealed class ResultFlowRouletteTests : IDisposable
     {
         // Quarter-second frames land exactly on the mode time limits.
         _flow = new FlowHost(Seed, 0.25f, _prefs);
-        Resources.Register(RESOURCE_SPRITE_ROULETTE_COIN, () => _coinSprite);
+        Resources.Local.Register(RESOURCE_SPRITE_ROULETTE_COIN, () => _coinSprite);
         GameSceneName = "GameMain";
         StarCount = 3;
     }

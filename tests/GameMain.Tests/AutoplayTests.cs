@@ -90,22 +90,24 @@ public sealed class AutoplayTests
     }
 
     [Fact]
-    public void Error_lines_of_the_live_game_and_of_its_trials_are_counted()
+    public void Error_lines_of_the_live_game_are_counted_and_a_trial_keeps_its_own()
     {
         var game = new Game(seed: 2);
         game.Host.RunFrames(2);
         Log.Error("something went wrong");
-        // A stored layout that cannot be read makes the trial's stage report it: the trial runs the live
-        // game's code, so its error is the live game's too.
+        // A stored layout that cannot be read makes the trial's stage report it, in the trial's own log:
+        // the live game reports its own faults once, not once more per trial.
         var broken = new LevelStart(new Dictionary<string, PrefsValue>
         {
             ["NowLevel"] = PrefsValue.Of(5), ["StageNum"] = PrefsValue.Of(5), ["PRE_LEVEL"] = PrefsValue.Of(5),
             ["OBJ_NUM"] = PrefsValue.Of(1), ["RANDAM_LIST"] = PrefsValue.Of("not a stored list"),
         }, seed: 1);
+        long trialErrors = LevelTrials.TrialErrorLines;
         LevelTrials.Play(broken, Array.Empty<int>(), stopAfterTaps: 0);
 
-        Assert.Equal(2, game.Session.Summary().Errors);
-        Assert.Contains(game.Host.Errors, e => e.StartsWith("trial: Stored stage layout", StringComparison.Ordinal));
+        Assert.Equal(1, game.Session.Summary().Errors);
+        Assert.DoesNotContain(game.Host.Errors, e => e.Contains("Stored stage layout", StringComparison.Ordinal));
+        Assert.True(LevelTrials.TrialErrorLines > trialErrors);
     }
 
     [Fact]

@@ -16,13 +16,16 @@ public sealed class HintTests
         var run = new GameRun(level: level, seed: seed);
         run.Seconds(1.2);
         var hint = GameObject.Find("Hint")!.GetComponent<HintScript>()!;
+        hint.WaitForAnswer = true;
         for (int step = 0; step < 12 && run.StageMode == StageControllerScript.E_STAGE_MODE.STAGE_PLAY; step++)
         {
             run.Host.Input.KeyPress(Key.H);
             run.Host.RunInput();
-            // the hint is worked out a trial per frame while the game goes on
-            Assert.True(run.Host.RunUntil(() => !hint.Thinking, 60 * 60), "no hint within a minute of play");
+            // the hint is worked out on other threads while the game goes on
+            Assert.True(run.Host.RunUntil(() => !hint.Thinking, HintScript.LeadFrames + 1), "no hint when it was due");
             var piece = hint.Suggested;
+            // Nothing to take: the removals so far clear the level once the object has come down.
+            if (piece == null && step > 0) break;
             Assert.NotNull(piece);
             Assert.NotEqual(Color.White, piece!.LuggageObject[0].GetComponent<MeshRenderer>()!.Tint);
             var at = LevelTrials.TapPoint(piece)!.Value;

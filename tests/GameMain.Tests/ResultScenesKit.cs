@@ -67,7 +67,7 @@ internal sealed class ResultSceneHost : IDisposable
     public static void Items(int count, int owned)
     {
         var icons = Enumerable.Range(1, count).Select(i => $"Tests/SkinIcon{i}").ToArray();
-        foreach (var path in icons) Resources.Register(path, () => Sprite.Solid(Color.White, path));
+        foreach (var path in icons) Resources.Local.Register(path, () => Sprite.Solid(Color.White, path));
         GlobalDataScript.InitItems(icons, icons.Select(i => i + "Prefab").ToArray());
         for (int i = 0; i < count; i++)
             if (i >= owned) GlobalDataScript.ItemObjList[i].DebugInitGetFlg();

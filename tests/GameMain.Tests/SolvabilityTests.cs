@@ -28,10 +28,14 @@ public sealed class SolvabilityTests(ITestOutputHelper output)
     public void Every_sampled_level_can_be_cleared_and_most_clears_survive_nudges()
     {
         int robust = 0, found = 0;
-        foreach (var (level, seed) in Sample)
+        var starts = Sample.Select(s => StartOf(s.Level, s.Seed)).ToArray();
+        // Searches of their own on engines of their own: all of them at once.
+        var solutions = new LevelSolver.Solution?[Sample.Length];
+        Parallel.For(0, Sample.Length, i => solutions[i] = LevelSolver.FindClear(starts[i]));
+        for (int i = 0; i < Sample.Length; i++)
         {
-            var start = StartOf(level, seed);
-            var solution = LevelSolver.FindClear(start);
+            var (level, seed) = Sample[i];
+            var solution = solutions[i];
             if (solution != null) found++;
             if (solution is { Robust: true }) robust++;
             output.WriteLine(solution == null

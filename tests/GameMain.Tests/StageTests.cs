@@ -363,7 +363,7 @@ public sealed class StageTests
     [Fact]
     public void Without_a_stage_1_template_level_1_logs_an_error_and_keeps_asking_for_the_stage()
     {
-        var run = new GameRun(beforeLoad: () => Resources.Unregister("GameMain/Prefab/Level/Stage1"));
+        var run = new GameRun(beforeLoad: () => Resources.Local.Unregister("GameMain/Prefab/Level/Stage1"));
         try
         {
             Assert.Contains(run.Host.Errors, e => e.Contains("GameMainScript.Start"));

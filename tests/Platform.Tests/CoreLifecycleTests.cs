@@ -79,9 +79,9 @@ public sealed class CoreLifecycleTests
     [Fact]
     public void A_component_never_starts_inside_instantiate_so_the_caller_can_set_fields_first()
     {
-        Resources.RegisterPrefab("Test/Rec", () => Recorder.Make("tmpl"));
         string? seen = null;
         var host = NewHost(() => { });
+        Resources.Local.RegisterPrefab("Test/Rec", () => Recorder.Make("tmpl"));
         var made = GameObject.Instantiate(Resources.Load<Prefab>("Test/Rec")!);
         var rec = made.GetComponent<Recorder>()!;
         Assert.Empty(Recorder.Events);
@@ -93,7 +93,7 @@ public sealed class CoreLifecycleTests
         var second = GameObject.Instantiate(Resources.Load<Prefab>("Test/Rec")!);
         Assert.NotSame(made, second);
         Assert.Equal("tmpl", second.GetComponent<Recorder>()!.Label);
-        Resources.Unregister("Test/Rec");
+        Resources.Local.Unregister("Test/Rec");
     }
 
     [Fact]

@@ -108,7 +108,7 @@ public sealed class UiSpriteTests
         Assert.Same(a, b);
         Assert.Equal(1, made);
         Assert.Null(Sprites.Load("Test/Graphics/missing"));
-        Resources.Unregister("Test/Graphics/dot");
+        Resources.Local.Unregister("Test/Graphics/dot");
     }
 }
 

@@ -85,7 +85,7 @@ public sealed class UiEventTests
     [Fact]
     public void Handlers_added_at_run_time_to_a_template_list_fire_in_order()
     {
-        Resources.RegisterPrefab("Test/Box", () =>
+        Resources.Local.RegisterPrefab("Test/Box", () =>
         {
             var o = new GameObject("Box", ui: true);
             o.AddComponent<Image>();
@@ -104,7 +104,7 @@ public sealed class UiEventTests
         Tap(new Vector2(540, 960));
         Assert.Equal(["first", "third"], _log);
         Assert.Contains(_host.Errors, e => e.Contains("boom"));
-        Resources.Unregister("Test/Box");
+        Resources.Local.Unregister("Test/Box");
     }
 
     [Fact]

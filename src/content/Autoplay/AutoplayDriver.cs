@@ -38,21 +38,21 @@ public sealed class AutoplayDriver : Component
     /// <summary>Frames between a release and the next press at the least and at the most (as trials wait).</summary>
     public const int MinRestFrames = LevelTrials.MinRestFrames, MaxRestFrames = LevelTrials.MaxRestFrames;
 
-    public static BotInput? Bot { get; set; }
-    public static AutoplayStats Stats { get; set; } = new();
+    public static BotInput? Bot { get => S.Bot; set => S.Bot = value; }
+    public static AutoplayStats Stats { get => S.Stats; set => S.Stats = value; }
     /// <summary>
     /// Search settings of the bot's planning: the first clear found, since the bot replays trials exactly.
     /// </summary>
-    public static LevelSolver.Options PlanOptions { get; set; } = new(RobustReplays: 0, MaxTrials: 250);
+    public static LevelSolver.Options PlanOptions { get => S.PlanOptions; set => S.PlanOptions = value; }
     /// <summary>Search settings for a level that has already been failed: a wider search, paid for only on hard levels.</summary>
-    public static LevelSolver.Options RetryPlanOptions { get; set; } = new(BeamWidth: 5, RobustReplays: 0, MaxTrials: 600);
+    public static LevelSolver.Options RetryPlanOptions { get => S.RetryPlanOptions; set => S.RetryPlanOptions = value; }
     /// <summary>Search settings once the level has gone differently from the plan's trial: clears that survive nudges.</summary>
-    public static LevelSolver.Options DivergedPlanOptions { get; set; } = new(MaxTrials: 250);
+    public static LevelSolver.Options DivergedPlanOptions { get => S.DivergedPlanOptions; set => S.DivergedPlanOptions = value; }
     /// <summary>
     /// False: no trials, the bot takes the piece a careful player would (the highest under the object);
     /// cheap, for long runs that exercise the scenes rather than the solver.
     /// </summary>
-    public static bool UseSolver { get; set; } = true;
+    public static bool UseSolver { get => S.UseSolver; set => S.UseSolver = value; }
     /// <summary>
     /// The careless player: each tap is one that, in a trial, breaks the object (else the first piece that
     /// leaves the level undecided), so the level fails. For pictures and checks of the breaks.
@@ -62,13 +62,32 @@ public sealed class AutoplayDriver : Component
     /// For the scripted player: asked at each move with the number of earlier attempts at the level and the
     /// removals made in this one; true means the caller made the move itself (the bot then waits a second).
     /// </summary>
-    public static Func<int, int, bool>? ScriptedMove { get; set; }
+    public static Func<int, int, bool>? ScriptedMove { get => S.ScriptedMove; set => S.ScriptedMove = value; }
     /// <summary>Every so many levels the bot looks into the item collection before playing (0: never).</summary>
-    public static int VisitCollectionEvery { get; set; }
+    public static int VisitCollectionEvery { get => S.VisitCollectionEvery; set => S.VisitCollectionEvery = value; }
     /// <summary>Seconds a level may sit with nothing to tap before the bot leaves it through the collection.</summary>
     public const float StuckSeconds = 20f;
     /// <summary>How far the object may be from where the plan's trial had it before a tap (world units).</summary>
     public const float DivergenceTolerance = 0.002f;
+
+    /// <summary>The bot's settings and what it carries across scenes, per engine.</summary>
+    private sealed class Shared
+    {
+        public BotInput? Bot;
+        public AutoplayStats Stats = new();
+        public LevelSolver.Options PlanOptions = new(RobustReplays: 0, MaxTrials: 250);
+        public LevelSolver.Options RetryPlanOptions = new(BeamWidth: 5, RobustReplays: 0, MaxTrials: 600);
+        public LevelSolver.Options DivergedPlanOptions = new(MaxTrials: 250);
+        public bool UseSolver = true;
+        public Func<int, int, bool>? ScriptedMove;
+        public int VisitCollectionEvery;
+        public int _lastVisitBefore = -1;
+        public int _attemptsAtLevel;
+        public int _attemptsLevel = -1;
+    }
+
+    private static readonly EngineLocal<Shared> Values = new(static () => new Shared());
+    private static Shared S => Values.Value;
 
     private long _sceneBase;
     private LevelWatcher? _watcher;
@@ -138,6 +157,7 @@ public sealed class AutoplayDriver : Component
             _levelTaps = 0;
             _levelPlanMs = 0;
             _levelPlans = 0;
+            _firstPlan = null;
             _diverged = false;
             _idleSince = -1;
             if (_watcher.Level != _attemptsLevel) (_attemptsLevel, _attemptsAtLevel) = (_watcher.Level, 0);
@@ -166,9 +186,10 @@ public sealed class AutoplayDriver : Component
     }
 
     /// <summary>Levels ended when the last asked-for visit was made, so the level built again after it is played.</summary>
-    private static int _lastVisitBefore = -1;
+    private static int _lastVisitBefore { get => S._lastVisitBefore; set => S._lastVisitBefore = value; }
     /// <summary>Attempts made at the level being played before this one (they survive a visit to the collection).</summary>
-    private static int _attemptsAtLevel, _attemptsLevel = -1;
+    private static int _attemptsAtLevel { get => S._attemptsAtLevel; set => S._attemptsAtLevel = value; }
+    private static int _attemptsLevel { get => S._attemptsLevel; set => S._attemptsLevel = value; }
 
     private void TakeNextPiece()
     {
@@ -181,10 +202,15 @@ public sealed class AutoplayDriver : Component
             VisitCollection();
             return;
         }
-        // Plan while the pile settles, so the first tap is not late.
-        if (_plan.Count == 0 && _levelPlans == 0) Plan();
+        // Plan on worker threads while the pile settles; the answer is taken when the first tap is due.
+        if (_plan.Count == 0 && _levelPlans == 0)
+        {
+            if (!UseSolver) Plan();
+            else if (_firstPlan == null) StartFirstPlan();
+        }
         long frame = Time.FrameCount;
         if (frame < _tapNoEarlierThan) return;
+        if (_firstPlan != null) Plan();
         if (frame < _tapNoLaterThan && !LevelTrials.IsQuiet()) return;
 
         CheckAgainstPlan();
@@ -245,7 +271,28 @@ public sealed class AutoplayDriver : Component
         _buttonAt = Time.TimeSinceLevelLoad + 0.8f;
     }
 
-    /// <summary>Plans the rest of the level from what has been removed so far.</summary>
+    private Task<(LevelSolver.Solution? Solution, double Ms)>? _firstPlan;
+
+    private LevelSolver.Options CurrentOptions => _diverged ? DivergedPlanOptions : _attemptsAtLevel > 0 ? RetryPlanOptions : PlanOptions;
+
+    /// <summary>Starts the level's first search in the background (the game's frames go on meanwhile).</summary>
+    private void StartFirstPlan()
+    {
+        var w = _watcher!;
+        if (!UseSolver || w.LevelStartState == null) return;
+        var (start, pieces, options, removed) = (w.LevelStartState, w.Pieces.ToList(), CurrentOptions, w.Removed.ToList());
+        _firstPlan = BackgroundWork.Run(() =>
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var s = LevelSolver.FindClear(start, pieces, options, removed);
+            return (s, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        });
+    }
+
+    /// <summary>
+    /// Plans the rest of the level from what has been removed so far. The bot keeps to its trials' frames,
+    /// so a plan not ready when its tap is due is waited for (the first one has had the settling time).
+    /// </summary>
     private void Plan()
     {
         var w = _watcher!;
@@ -267,8 +314,14 @@ public sealed class AutoplayDriver : Component
             return;
         }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var options = _diverged ? DivergedPlanOptions : _attemptsAtLevel > 0 ? RetryPlanOptions : PlanOptions;
-        var solution = LevelSolver.FindClear(w.LevelStartState!, w.Pieces, options, w.Removed);
+        LevelSolver.Solution? solution;
+        double searchMs = -1;
+        if (_firstPlan != null)
+        {
+            (solution, searchMs) = _firstPlan.Result;
+            _firstPlan = null;
+        }
+        else solution = LevelSolver.FindClear(w.LevelStartState!, w.Pieces, CurrentOptions, w.Removed);
         _plan.Clear();
         _planFound = solution != null;
         _trace = solution?.Trace ?? Array.Empty<System.Numerics.Vector3>();
@@ -278,7 +331,7 @@ public sealed class AutoplayDriver : Component
         // so that a level failed once is not failed the same way again and again.
         int variant = _attemptsAtLevel == 0 ? 0 : Mix(w.Level, _attemptsAtLevel, w.Removed.Count);
         if (_plan.Count == 0 && LevelWatcher.ScriptedChoice(variant) is { } fallback) _plan.Enqueue(fallback);
-        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        double ms = searchMs >= 0 ? searchMs : System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         _levelPlanMs += ms;
         _levelPlans++;
         Stats.PlanMilliseconds += ms;

@@ -1,10 +1,13 @@
 using System.Numerics;
+using Platform;
 
 namespace Content.Autoplay;
 
 /// <summary>
 /// Finds an order of removals that clears a level, by trying candidates in headless trials: a beam search
-/// that keeps the orders leaving the object lowest without riding a support down.
+/// that keeps the orders leaving the object lowest without riding a support down. The trials of one step
+/// run on worker threads, each on an engine of its own; their results are taken in the candidates' order,
+/// so the answer is the same whatever the number of threads or the order in which they finish.
 /// </summary>
 /// <remarks>
 /// Outcomes are chaotic (a centimetre can flip one). A player's timing never matches a trial's, so for a
@@ -17,7 +20,9 @@ public static class LevelSolver
     /// <param name="MaxTrials">Trials one search may run; then it returns the best clear it found, if any.</param>
     /// <param name="ReplayWaitFrames">Frames added to every wait between taps in the nudged replays: a player
     /// who takes a moment over each piece.</param>
-    public sealed record Options(int BeamWidth = 2, int MaxDepth = 10, int RobustReplays = 3, int MaxTrials = 400, int ReplayWaitFrames = 0);
+    /// <param name="Workers">Threads that run trials (0: all cores but one).</param>
+    public sealed record Options(int BeamWidth = 2, int MaxDepth = 10, int RobustReplays = 3, int MaxTrials = 400, int ReplayWaitFrames = 0,
+        int Workers = 0);
 
     /// <param name="Trace">Where the object was before each tap of the plain (un-nudged) trial of the removals.</param>
     public sealed record Solution(IReadOnlyList<int> Removals, int RobustClears, int Replays, int Trials)
@@ -29,6 +34,9 @@ public static class LevelSolver
 
     private sealed record Node(List<int> Removals, TrialResult Result);
 
+    /// <summary>All cores but one: the one left is the live game's.</summary>
+    public static int DefaultWorkers => BackgroundWork.Threads;
+
     /// <summary>The luggage numbers of the level's pile, from a trial that removes nothing.</summary>
     public static IReadOnlyList<int> Pieces(LevelStart start) => LevelTrials.Play(start, Array.Empty<int>(), stopAfterTaps: 0).Remaining;
 
@@ -37,14 +45,67 @@ public static class LevelSolver
     /// <summary>
     /// Searches for removals that clear the level, continuing after the removals already made
     /// (the returned order starts with them). With <paramref name="firstChoices"/> the next removal is
-    /// one of those pieces (for a hint: the ones a tap can reach now).
+    /// one of those pieces (for a hint: the ones a tap can reach now). The calling thread takes part.
     /// </summary>
     public static Solution? FindClear(LevelStart start, IReadOnlyList<int> pieces, Options? options = null, IReadOnlyList<int>? madeSoFar = null,
-        IReadOnlyCollection<int>? firstChoices = null, TapSchedule? schedule = null)
+        IReadOnlyCollection<int>? firstChoices = null, TapSchedule? schedule = null, CancellationToken cancel = default)
     {
-        var search = new Search(start, pieces, options, madeSoFar, firstChoices, schedule);
-        while (search.Step()) { }
-        return search.Result;
+        options ??= new Options();
+        int workers = options.Workers > 0 ? options.Workers : DefaultWorkers;
+        var prefix = madeSoFar?.ToList() ?? new List<int>();
+        int trials = 0;
+        Solution? fallback = null;
+        var beam = new List<Node> { new(prefix, new TrialResult(TrialOutcome.Undecided, float.MaxValue, pieces.Count, 0, 0, pieces)) };
+        var seen = new HashSet<string>();
+        for (int depth = prefix.Count; depth < options.MaxDepth + prefix.Count && beam.Count > 0; depth++)
+        {
+            // This step's candidates in a fixed order, within what is left of the budget.
+            var candidates = new List<List<int>>();
+            bool budgetHit = false;
+            foreach (var node in beam)
+            {
+                foreach (int piece in node.Result.Remaining)
+                {
+                    if (node.Removals.Contains(piece)) continue;
+                    if (depth == prefix.Count && firstChoices != null && !firstChoices.Contains(piece)) continue;
+                    if (trials + candidates.Count >= options.MaxTrials) { budgetHit = true; break; }
+                    var seq = new List<int>(node.Removals) { piece };
+                    // The same set removed in another order usually ends the same; try one order per set.
+                    string key = string.Join(",", seq.OrderBy(x => x)) + "|" + piece;
+                    if (seen.Add(key)) candidates.Add(seq);
+                }
+                if (budgetHit) break;
+            }
+
+            var next = new List<Node>();
+            Solution? found = null;
+            TrialRunner.InOrder(candidates.Count, workers, cancel,
+                i => LevelTrials.Play(start, candidates[i], schedule: schedule),
+                (i, r) =>
+                {
+                    trials++;
+                    var seq = candidates[i];
+                    if (r.Outcome == TrialOutcome.Failed) return true;
+                    if (r.Outcome == TrialOutcome.Cleared)
+                    {
+                        var s = CheckRobust(start, seq, options, trials, schedule, workers) with { Trace = r.Trace };
+                        trials = s.Trials;
+                        if (s.Robust)
+                        {
+                            found = s;
+                            return false;
+                        }
+                        if (fallback == null || s.RobustClears > fallback.RobustClears) fallback = s;
+                        return true;
+                    }
+                    if (r.TapsMade == seq.Count) next.Add(new Node(seq, r));
+                    return true;
+                });
+            if (found != null) return found;
+            if (cancel.IsCancellationRequested || budgetHit) return fallback;
+            beam = next.OrderBy(n => Score(n.Result)).ThenByDescending(n => n.Result.PiecesLeft).Take(options.BeamWidth).ToList();
+        }
+        return fallback;
     }
 
     /// <summary>
@@ -65,100 +126,94 @@ public static class LevelSolver
         return undecided;
     }
 
-    /// <summary>
-    /// The same search, a trial at a time, so that a running game can spread it over its frames (trials
-    /// put the game's statics back after each one). <see cref="Result"/> holds once <see cref="Step"/>
-    /// has returned false.
-    /// </summary>
-    public sealed class Search
-    {
-        private readonly IEnumerator<int> _steps;
-
-        /// <param name="schedule">When the removals made so far were made (see <see cref="TapSchedule"/>).</param>
-        public Search(LevelStart start, IReadOnlyList<int> pieces, Options? options = null, IReadOnlyList<int>? madeSoFar = null,
-            IReadOnlyCollection<int>? firstChoices = null, TapSchedule? schedule = null)
-        {
-            _steps = Run(start, pieces, options ?? new Options(), madeSoFar?.ToList() ?? new List<int>(), firstChoices, schedule).GetEnumerator();
-        }
-
-        public Solution? Result { get; private set; }
-        public bool Done { get; private set; }
-        public int Trials { get; private set; }
-
-        /// <summary>Runs the next trial; false when the search is over.</summary>
-        public bool Step()
-        {
-            if (Done) return false;
-            if (_steps.MoveNext()) return true;
-            Done = true;
-            return false;
-        }
-
-        private IEnumerable<int> Run(LevelStart start, IReadOnlyList<int> pieces, Options options, List<int> prefix, IReadOnlyCollection<int>? firstChoices,
-            TapSchedule? schedule)
-        {
-            Solution? fallback = null;
-            var beam = new List<Node> { new(prefix, new TrialResult(TrialOutcome.Undecided, float.MaxValue, pieces.Count, 0, 0, pieces)) };
-            var seen = new HashSet<string>();
-            for (int depth = prefix.Count; depth < options.MaxDepth + prefix.Count && beam.Count > 0; depth++)
-            {
-                var next = new List<Node>();
-                foreach (var node in beam)
-                {
-                    foreach (int piece in node.Result.Remaining)
-                    {
-                        if (node.Removals.Contains(piece)) continue;
-                        if (depth == prefix.Count && firstChoices != null && !firstChoices.Contains(piece)) continue;
-                        if (Trials >= options.MaxTrials)
-                        {
-                            Result = fallback;
-                            yield break;
-                        }
-                        var seq = new List<int>(node.Removals) { piece };
-                        // The same set removed in another order usually ends the same; try one order per set.
-                        string key = string.Join(",", seq.OrderBy(x => x)) + "|" + piece;
-                        if (!seen.Add(key)) continue;
-                        var r = LevelTrials.Play(start, seq, schedule: schedule);
-                        Trials++;
-                        yield return Trials;
-                        if (r.Outcome == TrialOutcome.Failed) continue;
-                        if (r.Outcome == TrialOutcome.Cleared)
-                        {
-                            var s = CheckRobust(start, seq, options, Trials, schedule) with { Trace = r.Trace };
-                            Trials = s.Trials;
-                            if (s.Replays > 0) yield return Trials;
-                            if (s.Robust)
-                            {
-                                Result = s;
-                                yield break;
-                            }
-                            if (fallback == null || s.RobustClears > fallback.RobustClears) fallback = s;
-                            continue;
-                        }
-                        if (r.TapsMade < seq.Count) continue;
-                        next.Add(new Node(seq, r));
-                    }
-                }
-                beam = next.OrderBy(n => Score(n.Result)).ThenByDescending(n => n.Result.PiecesLeft).Take(options.BeamWidth).ToList();
-            }
-            Result = fallback;
-        }
-    }
-
     /// <summary>Lower is better: the object near the ground, without having ridden a support far down.</summary>
     private static float Score(TrialResult r) => r.ObjectHeight + 3f * MathF.Max(0f, r.Ride - 0.25f);
 
-    public static Solution CheckRobust(LevelStart start, IReadOnlyList<int> removals, Options options, int trials = 0, TapSchedule? schedule = null)
+    private static readonly (float Dx, int Wait)[] Nudges = { (0.01f, 0), (-0.01f, 7), (0.005f, 15), (-0.005f, 3), (0f, 11) };
+
+    public static Solution CheckRobust(LevelStart start, IReadOnlyList<int> removals, Options options, int trials = 0, TapSchedule? schedule = null,
+        int workers = 0)
     {
-        var nudges = new (float Dx, int Wait)[] { (0.01f, 0), (-0.01f, 7), (0.005f, 15), (-0.005f, 3), (0f, 11) };
-        int planned = Math.Min(options.RobustReplays, nudges.Length);
+        int planned = Math.Min(options.RobustReplays, Nudges.Length);
         int clears = 0, played = 0;
-        // Stops once a majority is won or out of reach: the rest cannot change the verdict.
-        while (played < planned && clears * 2 <= planned && (clears + planned - played) * 2 > planned)
-        {
-            var (dx, wait) = nudges[played++];
-            if (LevelTrials.Play(start, removals, dx, wait + options.ReplayWaitFrames, schedule: schedule).Outcome == TrialOutcome.Cleared) clears++;
-        }
+        // Taken in order, stopping once a majority is won or out of reach: the rest cannot change the verdict.
+        TrialRunner.InOrder(planned, workers > 0 ? workers : DefaultWorkers, default,
+            i => LevelTrials.Play(start, removals, Nudges[i].Dx, Nudges[i].Wait + options.ReplayWaitFrames, schedule: schedule).Outcome,
+            (_, outcome) =>
+            {
+                played++;
+                if (outcome == TrialOutcome.Cleared) clears++;
+                return clears * 2 <= planned && (clears + planned - played) * 2 > planned;
+            });
         return new Solution(removals, clears, played, trials + played);
+    }
+}
+
+/// <summary>
+/// Runs numbered jobs on worker threads and hands their results to one consumer in number order. Jobs
+/// are taken in number order too, so once the consumer stops, no job after the ones already taken runs.
+/// The calling thread works as well, so the work goes on even when no pool thread is free.
+/// </summary>
+public static class TrialRunner
+{
+    /// <param name="consume">Gets each result in order; false stops the run.</param>
+    public static void InOrder<T>(int count, int workers, CancellationToken cancel, Func<int, T> run, Func<int, T, bool> consume)
+    {
+        if (count == 0) return;
+        var results = new T[count];
+        var done = new bool[count];
+        var failures = new Exception?[count];
+        int nextJob = -1;
+        int stop = 0;
+        var gate = new object();
+
+        bool TakeAndRun()
+        {
+            if (Volatile.Read(ref stop) != 0 || cancel.IsCancellationRequested) return false;
+            int i = Interlocked.Increment(ref nextJob);
+            if (i >= count) return false;
+            T value = default!;
+            Exception? error = null;
+            try { value = run(i); }
+            catch (Exception e) { error = e; }
+            lock (gate)
+            {
+                results[i] = value;
+                failures[i] = error;
+                done[i] = true;
+                Monitor.PulseAll(gate);
+            }
+            return true;
+        }
+
+        int helpers = Math.Min(workers, count) - 1;
+        for (int h = 0; h < helpers; h++)
+            BackgroundWork.Post(() => { while (TakeAndRun()) { } });
+
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                while (true)
+                {
+                    lock (gate) if (done[i]) break;
+                    if (cancel.IsCancellationRequested) return;
+                    // Nothing ready: work on the next job here rather than wait, or wait for a worker's.
+                    if (!TakeAndRun())
+                    {
+                        lock (gate)
+                        {
+                            if (!done[i]) Monitor.Wait(gate, 50);
+                        }
+                    }
+                }
+                if (failures[i] is { } e) throw new AggregateException(e);
+                if (!consume(i, results[i])) return;
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref stop, 1);
+        }
     }
 }

@@ -28,21 +28,21 @@ public sealed class LevelStart
 {
     public IReadOnlyDictionary<string, PrefsValue> Prefs { get; }
     public int Seed { get; }
-    /// <summary>The live game's random source as the pile was built, when it could be copied.</summary>
-    internal Random? RandomState { get; }
+    /// <summary>The live game's random source as the pile was about to be built (a copy), or null to draw from the seed.</summary>
+    public GameRng? RandomState { get; }
 
-    public LevelStart(IReadOnlyDictionary<string, PrefsValue> prefs, int seed, Random? randomState = null)
+    public LevelStart(IReadOnlyDictionary<string, PrefsValue> prefs, int seed, GameRng? randomState = null)
     {
         Prefs = new Dictionary<string, PrefsValue>(prefs);
         Seed = seed;
-        RandomState = randomState == null ? null : RandomCopy.Of(randomState);
+        RandomState = randomState?.Copy();
     }
 
     /// <summary>
     /// The current stored values (of an in-memory or file store); with the live random source, trials
     /// draw the numbers the live game will.
     /// </summary>
-    public static LevelStart FromStore(int seed, Random? liveRandom = null) =>
+    public static LevelStart FromStore(int seed, GameRng? liveRandom = null) =>
         new((PrefsStore.Backend as MemoryPrefs)?.Snapshot ?? new Dictionary<string, PrefsValue>(), seed, liveRandom);
 
     internal MemoryPrefs NewStore()
@@ -62,8 +62,9 @@ public sealed class LevelStart
 }
 
 /// <summary>
-/// Plays a level headless with a given order of removals, in the same process as the live game:
-/// every static the game keeps is put back afterwards. Pieces are named by their luggage number.
+/// Plays a level headless with a given order of removals, on an engine of its own (on any thread): its
+/// settings store is in memory, its log is its own, and the live game's state is never touched. Pieces
+/// are named by their luggage number.
 /// </summary>
 public static class LevelTrials
 {
@@ -78,15 +79,17 @@ public static class LevelTrials
     /// <summary>Above this height a resting object is out of the carriers' catch zone (0.7 high) .</summary>
     public const float CatchReach = 0.8f;
 
-    private static readonly Type[] GameStatics =
-    {
-        typeof(GlobalDataScript), typeof(LanguageScript), typeof(StageControllerScript), typeof(ImportantObjectCommonScript),
-    };
+    private static long s_simMilliseconds, s_trials, s_errorLines;
 
-    /// <summary>Simulated seconds of all trials so far, for reports.</summary>
-    public static double TotalSimSeconds { get; private set; }
-    /// <summary>Trials run so far, for reports.</summary>
-    public static long TotalTrials { get; private set; }
+    /// <summary>Simulated seconds of all trials so far (all threads), for reports.</summary>
+    public static double TotalSimSeconds => Interlocked.Read(ref s_simMilliseconds) / 1000.0;
+    /// <summary>Trials run so far (all threads), for reports.</summary>
+    public static long TotalTrials => Interlocked.Read(ref s_trials);
+    /// <summary>
+    /// Error lines the trials' own logs received. They stay there: the live game has logged its faults
+    /// already, and a trial repeating one per trial would count a single fault many times.
+    /// </summary>
+    public static long TrialErrorLines => Interlocked.Read(ref s_errorLines);
 
     /// <param name="extraWaitFrames">Frames added to the settling before the first tap and to every rest after one.</param>
     /// <param name="schedule">The first removals at the frames the live game made them; the nudge and the extra
@@ -94,37 +97,27 @@ public static class LevelTrials
     public static TrialResult Play(LevelStart start, IReadOnlyList<int> removals, float nudgeX = 0f, int extraWaitFrames = 0,
         int stopAfterTaps = int.MaxValue, TapSchedule? schedule = null)
     {
-        var saved = StaticState.Capture(GameStatics);
-        var backend = PrefsStore.Backend;
-        var sink = Log.Sink;
-        var live = Engine.Current;
-        MemoryLogSink? trialLog = null;
+        var previous = Engine.Current;
         try
         {
+            // Nothing is taken over from an engine current here (the live game's text measure, say): a trial
+            // is the same on whichever thread it runs.
+            Engine.SetCurrent(null);
             var host = new HeadlessHost(seed: start.Seed, prefs: start.NewStore());
             GameContent.Register(host.Engine);
-            GlobalDataScript.Reload();
-            LanguageScript.Reload();
+            // The pile is built in the scene's first frame from the numbers the live game's stage started from.
+            LayoutPlan.Of(host.Engine).Preset = start.RandomState;
             host.LoadScene(GameScene.Name);
-            // The pile is built in the scene's first frame from the numbers the live game drew for it.
-            if (start.RandomState != null) RandomCopy.Install(host.Engine, start.RandomState);
             var result = Run(host, removals, nudgeX, extraWaitFrames, stopAfterTaps, schedule);
             host.Engine.Shutdown();
-            TotalSimSeconds += result.SimSeconds;
-            TotalTrials++;
-            trialLog = host.LogSink;
+            Interlocked.Add(ref s_simMilliseconds, (long)(result.SimSeconds * 1000));
+            Interlocked.Increment(ref s_trials);
+            Interlocked.Add(ref s_errorLines, host.LogSink.Lines.Count(l => l.Level == LogLevel.Error));
             return result;
         }
         finally
         {
-            PrefsStore.Backend = backend;
-            Log.Sink = sink;
-            saved.Restore();
-            live?.MakeCurrent();
-            // The game code a trial runs is the live game's: its faults are the live game's faults.
-            if (trialLog != null)
-                foreach (var (level, line) in trialLog.Lines)
-                    if (level == LogLevel.Error) sink.Write(LogLevel.Error, "trial: " + line);
+            Engine.SetCurrent(previous);
         }
     }
 

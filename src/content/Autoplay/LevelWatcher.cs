@@ -72,8 +72,11 @@ public sealed class LevelWatcher : Component
             _pending = null;
             Level = GlobalDataScript.NowLevel;
             StartFrame = Time.FrameCount;
-            // Without a state from before the build (a watcher added late) the stored state now rebuilds it.
-            LevelStartState = _beforeBuild ?? LevelStart.FromStore(Level, Engine.Current?.Random);
+            // The stage's gate kept the start as the stage began; without it (a stage of another make) the
+            // state taken when the stage appeared, or else the stored state now, rebuilds it.
+            LevelStartState = Engine.Current is { } engine && LayoutPlan.Of(engine).Last is { } last && last.Stage == stage
+                ? last.Start
+                : _beforeBuild ?? LevelStart.FromStore(Level, Engine.Current?.Random);
             _beforeBuild = null;
             Removed.Clear();
             RemovedAt.Clear();
@@ -96,53 +99,41 @@ public sealed class LevelWatcher : Component
         }
     }
 
-    /// <summary>The piece a careful player would take next, or null when none is found.</summary>
+    /// <summary>The piece a careful player would take next, or null when none is found (searched at once).</summary>
     public LuggageScript? SuggestNext(LevelSolver.Options? options = null)
     {
-        var search = BeginSuggestion(options);
-        if (search == null) return null;
-        while (search.Step()) { }
-        return Suggestion(search);
+        var question = AskSuggestion(0, options);
+        return question == null ? null : Suggestion(question.Solve());
     }
 
     /// <summary>
     /// Search settings of a hint: a clear that survives small differences of position and a player who
-    /// takes a second or two over each piece (the hint itself takes that long to appear).
+    /// takes a second or two over each piece.
     /// </summary>
-    public static LevelSolver.Options HintOptions { get; set; } = new(MaxTrials: 300, ReplayWaitFrames: 90);
+    public static LevelSolver.Options HintOptions { get; } = new(MaxTrials: 300, ReplayWaitFrames: 90);
 
     /// <summary>
-    /// A search for the next piece from the level as it stands, to be stepped (null outside play). The
+    /// The question a search for the next piece answers, taken from the level as it stands (null outside
+    /// play); it holds copies only, so it can be searched on another thread while the game goes on. The
     /// player's timing is not the trials', so it asks for clears that survive nudges, and the piece it
-    /// names must be one a tap reaches now.
+    /// names must be one a tap reaches now. The next removal is expected no sooner than
+    /// <paramref name="leadFrames"/> frames from now.
     /// </summary>
-    public LevelSolver.Search? BeginSuggestion(LevelSolver.Options? options = null)
+    public SuggestionQuestion? AskSuggestion(int leadFrames, LevelSolver.Options? options = null)
     {
         Refresh();
         if (LevelStartState == null || StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY) return null;
         var reachable = LevelTrials.LivePieces().Where(l => LevelTrials.TapPoint(l) != null).Select(l => l.MyNum).ToHashSet();
-        // The trials replay the player's removals at the player's frames, and the next one from now on.
+        // The trials replay the player's removals at the player's frames, and the next one from then on.
         long now = Time.FrameCount - StartFrame + 1;
-        var schedule = new TapSchedule(RemovedAt.ToList(), now + 2);
-        return new LevelSolver.Search(LevelStartState, Pieces, options ?? HintOptions, Removed.ToList(), reachable, schedule);
-    }
-
-    /// <summary>
-    /// Whether a plan still clears with its next piece taken from now: a search takes frames of its own, and
-    /// meanwhile the carrier has moved on.
-    /// </summary>
-    public bool StillClears(IReadOnlyList<int> removals)
-    {
-        if (LevelStartState == null) return false;
-        long now = Time.FrameCount - StartFrame + 1;
-        var schedule = new TapSchedule(RemovedAt.ToList(), now + 2);
-        return LevelTrials.Play(LevelStartState, removals, schedule: schedule).Outcome == TrialOutcome.Cleared;
+        var schedule = new TapSchedule(RemovedAt.ToList(), now + 2 + leadFrames);
+        return new SuggestionQuestion(LevelStartState, Pieces.ToList(), options ?? HintOptions, Removed.ToList(), reachable, schedule);
     }
 
     /// <summary>The piece a finished search names next, or the careful player's choice without a clear.</summary>
-    public LuggageScript? Suggestion(LevelSolver.Search search)
+    public LuggageScript? Suggestion(LevelSolver.Solution? solution)
     {
-        var removals = search.Result?.Removals;
+        var removals = solution?.Removals;
         int? next = removals != null && removals.Count > Removed.Count ? removals[Removed.Count] : null;
         next ??= FallbackChoice();
         return next == null ? null : LevelTrials.FindPiece(next.Value);
@@ -171,24 +162,34 @@ public sealed class LevelWatcher : Component
     }
 }
 
+/// <summary>What a hint's search is asked: copies of the level's start and of the removals so far.</summary>
+public sealed record SuggestionQuestion(LevelStart Start, IReadOnlyList<int> Pieces, LevelSolver.Options Options, IReadOnlyList<int> Removed,
+    IReadOnlyCollection<int> Reachable, TapSchedule Schedule)
+{
+    public LevelSolver.Solution? Solve(CancellationToken cancel = default) =>
+        LevelSolver.FindClear(Start, Pieces, Options, Removed, Reachable, Schedule, cancel);
+}
+
 /// <summary>
 /// The hint: press H during play and the piece the bot would take next glows for a few seconds. The
-/// search runs a trial per frame, so the game goes on (a little slower) while the hint is worked out.
+/// search runs on worker threads; the game's frames go on untouched and the glow starts when the answer
+/// is there. A piece taken meanwhile, or a new level, drops the question.
 /// </summary>
 public sealed class HintScript : Component
 {
-    /// <summary>Trials of the hint's search per frame.</summary>
-    public const int TrialsPerFrame = 1;
     public const float GlowSeconds = 3f;
+    /// <summary>
+    /// Frames from asking to the earliest moment the glow starts; the search plans for the player's next
+    /// removal after that.
+    /// </summary>
+    public const int LeadFrames = 6;
 
     private LevelWatcher? _watcher;
     private MeshRenderer? _glowing;
     private float _until;
-    /// <summary>Searches started again because the game moved on while one ran.</summary>
-    public const int MaxResearches = 2;
 
-    private LevelSolver.Search? _search;
-    private int _researches;
+    private Task<LevelSolver.Solution?>? _search;
+    private CancellationTokenSource? _cancel;
     private LevelStart? _searchLevel;
     private int _searchRemoved;
 
@@ -196,6 +197,18 @@ public sealed class HintScript : Component
 
     /// <summary>A hint was asked for and is still being worked out.</summary>
     public bool Thinking => _search != null;
+
+    /// <summary>Called on the game's thread when a hint has been shown (for measurements).</summary>
+    public Action<LuggageScript?>? Shown { get; set; }
+
+    /// <summary>
+    /// For headless runs that must repeat exactly: the answer is shown exactly <see cref="LeadFrames"/>
+    /// frames after the question, that frame waiting for the search if it is not done. The game itself
+    /// never waits: it shows the answer in the first frame from then on that finds it ready.
+    /// </summary>
+    public bool WaitForAnswer { get; set; }
+
+    private long _showNotBefore;
 
     protected override void Start() => _watcher = GetComponent<LevelWatcher>() ?? GameObject.AddComponent<LevelWatcher>();
 
@@ -218,25 +231,29 @@ public sealed class HintScript : Component
         _glowing.Tint = Color.Lerp(Color.White, new Color(1.25f, 1.2f, 0.85f, 1f), k);
     }
 
-    /// <summary>Works the hint out at once and shows it.</summary>
+    /// <summary>Works the hint out at once and shows it (for tests and scripts: this frame waits for it).</summary>
     public void ShowHint()
     {
         BeginHint();
-        while (_search != null)
-        {
-            while (_search.Step()) { }
-            Finish();
-        }
+        if (_search == null) return;
+        _search.Wait();
+        _showNotBefore = 0;
+        ContinueHint();
     }
 
-    private void BeginHint()
+    /// <summary>Asks for a hint; the search starts on worker threads and this returns at once.</summary>
+    public void BeginHint()
     {
         StopGlow();
+        DropSearch();
         Suggested = null;
-        _researches = 0;
-        _search = _watcher?.BeginSuggestion();
-        _searchLevel = _watcher?.LevelStartState;
-        _searchRemoved = _watcher?.Removed.Count ?? 0;
+        var question = _watcher?.AskSuggestion(LeadFrames);
+        if (question == null) return;
+        _searchLevel = _watcher!.LevelStartState;
+        _searchRemoved = _watcher.Removed.Count;
+        _showNotBefore = Time.FrameCount + LeadFrames;
+        var cancel = _cancel = new CancellationTokenSource();
+        _search = BackgroundWork.Run(() => question.Solve(cancel.Token));
     }
 
     private void ContinueHint()
@@ -247,33 +264,31 @@ public sealed class HintScript : Component
         if (w.LevelStartState != _searchLevel || w.Removed.Count != _searchRemoved
             || StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY)
         {
-            _search = null;
+            DropSearch();
             return;
         }
-        for (int i = 0; i < TrialsPerFrame; i++)
-        {
-            if (_search!.Step()) continue;
-            Finish();
-            return;
-        }
-    }
-
-    private void Finish()
-    {
-        // Checked against the game as it is now; a plan that no longer clears is searched again from here.
-        var done = _search!;
-        if (done.Result is { } plan && _researches < MaxResearches && !_watcher!.StillClears(plan.Removals))
-        {
-            _researches++;
-            _search = _watcher.BeginSuggestion();
-            if (_search != null) return;
-        }
-        _researches = 0;
-        Suggested = _watcher!.Suggestion(done);
+        if (Time.FrameCount < _showNotBefore) return;
+        if (WaitForAnswer) _search!.Wait();
+        if (!_search!.IsCompleted) return;
+        var done = _search;
         _search = null;
+        LevelSolver.Solution? plan = null;
+        if (done.IsCompletedSuccessfully) plan = done.Result;
+        else if (done.Exception is { } e) Log.Error($"Hint search failed: {e.InnerException?.Message ?? e.Message}");
+        Suggested = w.Suggestion(plan);
         _glowing = Suggested?.LuggageObject.FirstOrDefault()?.GetComponent<MeshRenderer>();
         _until = Time.TimeSinceLevelLoad + GlowSeconds;
+        Shown?.Invoke(Suggested);
     }
+
+    private void DropSearch()
+    {
+        _cancel?.Cancel();
+        _cancel = null;
+        _search = null;
+    }
+
+    protected override void OnDestroy() => DropSearch();
 
     private void StopGlow()
     {

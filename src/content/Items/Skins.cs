@@ -96,10 +96,13 @@ public static class Skins
             { Trim = Rgb(255, 252, 246) },
     ];
 
+    private static readonly object RegisterLock = new();
+    private static bool _registered;
+
     /// <summary>
-    /// Registers every item's icon and model template and fills the catalogue from the settings store, so it
-    /// runs once the store is in place and before the first scene that reads the catalogue. The carriers of the
-    /// game scene are dressed through <see cref="Carrier.Dress"/> from then on.
+    /// Registers every item's icon and model template (the first call, for all engines) and fills the
+    /// current engine's catalogue from its settings store, so it runs once the store is in place and
+    /// before the first scene that reads the catalogue.
     /// </summary>
     public static void Register()
     {
@@ -107,15 +110,24 @@ public static class Skins
         var prefabs = new string[All.Length];
         for (int i = 0; i < All.Length; i++)
         {
-            int n = i;
             icons[i] = ICON_PATH + (i + 1);
             prefabs[i] = PREFAB_PATH + (i + 1);
-            Resources.Register(icons[i], () => SkinIcons.Icon(n));
-            Resources.RegisterPrefab(prefabs[i], () => ItemModels.Build(n));
+        }
+        lock (RegisterLock)
+        {
+            if (!_registered)
+            {
+                for (int i = 0; i < All.Length; i++)
+                {
+                    int n = i;
+                    Resources.Register(icons[i], () => SkinIcons.Icon(n));
+                    Resources.RegisterPrefab(prefabs[i], () => ItemModels.Build(n));
+                }
+                SkinIcons.Prewarm();
+                _registered = true;
+            }
         }
         GlobalDataScript.InitItems(icons, prefabs);
-        SkinIcons.Prewarm();
-        Carrier.Dress = root => Dress(root, Current());
     }
 
     /// <summary>The selected item's skin while it is owned, else the first item's.</summary>

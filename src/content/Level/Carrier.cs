@@ -22,9 +22,6 @@ public static class Carrier
     /// <summary>The soft disc on the floor below the carrier.</summary>
     public const string ShadowName = "Shadow";
 
-    /// <summary>Set by the item catalogue: dresses a new character in the selected skin.</summary>
-    public static Action<GameObject>? Dress;
-
     private static Mesh? _torso, _head, _limb, _hand, _eye, _foot, _blob;
 
     public static readonly Color DefaultBody = Color.FromRgb(238, 96, 72);
@@ -103,7 +100,7 @@ public static class Carrier
         br.CastShadow = false;
         br.ReceiveShadow = false;
 
-        Dress?.Invoke(root);
+        Skins.Dress(root, Skins.Current());
         return root;
     }
 
@@ -153,10 +150,13 @@ public static class Carrier
 
     private static Mesh Shifted(Mesh mesh, Vector3 offset)
     {
-        if (ShiftCache.TryGetValue((mesh, offset), out var s)) return s;
-        s = Mesh.Combine(mesh.Name + "Shifted", new[] { (mesh, Matrix4x4.CreateTranslation(offset)) });
-        ShiftCache[(mesh, offset)] = s;
-        return s;
+        lock (ShiftCache)
+        {
+            if (ShiftCache.TryGetValue((mesh, offset), out var s)) return s;
+            s = Mesh.Combine(mesh.Name + "Shifted", new[] { (mesh, Matrix4x4.CreateTranslation(offset)) });
+            ShiftCache[(mesh, offset)] = s;
+            return s;
+        }
     }
 
     private static float Swing(float t, float period, float amplitude, float phase = 0) =>

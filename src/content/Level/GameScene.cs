@@ -9,9 +9,6 @@ public static class GameScene
 {
     public const string Name = "GameMain";
 
-    /// <summary>Adds the HUD and result screens; set by the UI content.</summary>
-    public static Action? BuildUi;
-
     private static Mesh? _ground, _ring;
 
     public static void Build()
@@ -51,6 +48,6 @@ public static class GameScene
         var helper = new GameObject("Hint");
         helper.AddComponent<Autoplay.LevelWatcher>();
         helper.AddComponent<Autoplay.HintScript>();
-        BuildUi?.Invoke();
+        GameHud.Build();
     }
 }

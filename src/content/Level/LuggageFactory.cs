@@ -58,6 +58,12 @@ public static class LuggageFactory
     /// <summary>The body (submesh 0, takes the piece's colour) and its decorations (submesh 1, coloured per vertex).</summary>
     private static Mesh PieceMesh(LuggageKind kind, Vector3 size)
     {
+        // Trials build piles on worker threads: the cache is shared by every engine.
+        lock (PieceMeshes) return MakePieceMesh(kind, size);
+    }
+
+    private static Mesh MakePieceMesh(LuggageKind kind, Vector3 size)
+    {
         if (PieceMeshes.TryGetValue((kind, size), out var m)) return m;
         m = Mesh.Combine($"Luggage{kind}", [(BodyMesh(kind, size), Matrix4x4.Identity), (TrimMesh(kind, size), Matrix4x4.Identity)],
             subMeshPerPart: true);

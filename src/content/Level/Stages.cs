@@ -22,9 +22,6 @@ public static class Stages
     /// <summary>Stage 1 carries its own object: the wine, on the left of the top.</summary>
     public static readonly Vector3 TutorialObjectPosition = new(0.0f, 1.5f, 0f);
 
-    /// <summary>Run after the pile is built; content (pickups) hooks in here.</summary>
-    public static Action<Transform, int>? AfterBuild;
-
     private static AudioClip? _removeClip;
 
     public static void Register()
@@ -50,6 +47,8 @@ public static class Stages
     private static GameObject StageRoot(string name)
     {
         var stage = new GameObject(name) { Tag = "Stage" };
+        // First, so that it starts just before the pile is built.
+        stage.AddComponent<Autoplay.LayoutGate>();
         stage.AddComponent<StageControllerScript>();
         var audio = stage.AddComponent<AudioSource>();
         audio.Clip = _removeClip ??= Synth.Remove();
@@ -127,8 +126,8 @@ public static class Stages
     }
 }
 
-/// <summary>Runs once the stage has built its pile, for content that depends on the layout.</summary>
+/// <summary>Runs once the stage has built its pile: places the level's pickups, which depend on the layout.</summary>
 public sealed class StageBuilt : Component
 {
-    protected override void Start() => Stages.AfterBuild?.Invoke(Transform, GlobalDataScript.NowLevel);
+    protected override void Start() => Pickups.Place(Transform, GlobalDataScript.NowLevel);
 }

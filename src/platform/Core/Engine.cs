@@ -24,7 +24,10 @@ public sealed class Engine
     public IRenderer? Renderer { get; set; }
     public IAudioDevice Audio { get; set; } = new NullAudioDevice();
     public IPlatformServices Services { get; set; } = new NullPlatformServices();
-    public Random Random { get; private set; }
+    public GameRng Random { get; private set; }
+
+    /// <summary>The settings store, log and other values that static APIs reach through this engine.</summary>
+    public EngineState State { get; }
 
     /// <summary>Seconds since the current scene was loaded.</summary>
     public double SceneTime { get; private set; }
@@ -45,10 +48,27 @@ public sealed class Engine
 
     public event Action<string>? SceneLoaded;
 
-    public Engine(IInputSource? input = null, int seed = 0)
+    /// <summary>Raised in each frame right after the input was sampled (a recording writes it down).</summary>
+    public event Action<Engine>? InputSampled;
+
+    /// <summary>Raised when the app is paused or resumed, before the components hear of it.</summary>
+    public event Action<Engine, bool>? Paused;
+
+    /// <summary>The seed the engine's random source started from.</summary>
+    public int Seed { get; private set; }
+
+    /// <summary>
+    /// A new engine, current on this thread from now on. Without a store or sink of its own it keeps
+    /// those of the code that creates it (the engine current before, or the thread's own).
+    /// </summary>
+    public Engine(IInputSource? input = null, int seed = 0, IPrefsBackend? prefs = null, ILogSink? log = null)
     {
         InputSource = input ?? new NullInputSource();
-        Random = new Random(seed);
+        Random = new GameRng(seed);
+        Seed = seed;
+        State = new EngineState(EngineState.Current);
+        if (prefs != null) State.Prefs = prefs;
+        if (log != null) State.LogSink = log;
         _current = this;
         Scene = new Scene("", this);
     }
@@ -56,7 +76,17 @@ public sealed class Engine
     /// <summary>Makes this engine the one that static game code talks to on this thread.</summary>
     public void MakeCurrent() => _current = this;
 
-    public void Reseed(int seed) => Random = new Random(seed);
+    /// <summary>Puts back the engine that was current on this thread (or none) after working with another.</summary>
+    public static void SetCurrent(Engine? engine) => _current = engine;
+
+    public void Reseed(int seed)
+    {
+        Random = new GameRng(seed);
+        Seed = seed;
+    }
+
+    /// <summary>Draws from now on the numbers a copy of <paramref name="state"/> would draw.</summary>
+    public void SetRandomState(GameRng state) => Random = state.Copy();
 
     public void RegisterScene(string name, Action build) => _scenes[name] = build;
 
@@ -109,6 +139,7 @@ public sealed class Engine
         // 1. input
         Input.BeginFrame();
         InputSource.Sample(Input);
+        InputSampled?.Invoke(this);
 
         // 2. starts
         scene.RunStarts();
@@ -145,7 +176,7 @@ public sealed class Engine
 
         // 7. end of frame
         scene.FlushDestroyed();
-        PrefsStore.Backend.FlushIfDirty();
+        State.Prefs.FlushIfDirty();
         if (_pendingScene != null) LoadSceneNow(_pendingScene);
 
         // 8. render
@@ -156,14 +187,15 @@ public sealed class Engine
     public void SetPaused(bool paused)
     {
         _current = this;
+        Paused?.Invoke(this, paused);
         Scene.BroadcastPause(paused);
-        PrefsStore.Backend.FlushIfDirty();
+        State.Prefs.FlushIfDirty();
     }
 
     public void Shutdown()
     {
         _current = this;
-        PrefsStore.Backend.FlushIfDirty();
+        State.Prefs.FlushIfDirty();
         Scene.Unload();
         Audio.Dispose();
     }
@@ -198,7 +230,8 @@ public static class Time
 /// </summary>
 public static class GameRandom
 {
-    private static Random Source => Engine.Current?.Random ?? Random.Shared;
+    [ThreadStatic] private static GameRng? t_detached;
+    private static GameRng Source => Engine.Current?.Random ?? (t_detached ??= new GameRng(Environment.TickCount));
 
     public static int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : Source.Next(minInclusive, maxExclusive);

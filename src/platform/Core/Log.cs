@@ -34,9 +34,14 @@ public sealed class MemoryLogSink : ILogSink
 /// <summary>The game's log. Every line goes to the current sink; errors are also counted.</summary>
 public static class Log
 {
-    public static ILogSink Sink { get; set; } = new ConsoleLogSink();
+    /// <summary>The current engine's sink.</summary>
+    public static ILogSink Sink
+    {
+        get => EngineState.Current.LogSink;
+        set => EngineState.Current.LogSink = value;
+    }
 
-    public static int ErrorCount { get; private set; }
+    public static int ErrorCount => EngineState.Current.ErrorCount;
 
     public static void Debug(string message) => Sink.Write(LogLevel.Debug, message);
 
@@ -44,9 +49,10 @@ public static class Log
 
     public static void Error(string message)
     {
-        ErrorCount++;
-        Sink.Write(LogLevel.Error, message);
+        var state = EngineState.Current;
+        state.ErrorCount++;
+        state.LogSink.Write(LogLevel.Error, message);
     }
 
-    internal static void ResetErrorCount() => ErrorCount = 0;
+    internal static void ResetErrorCount() => EngineState.Current.ErrorCount = 0;
 }

@@ -26,6 +26,8 @@ public sealed class Scene
     public TimerQueue Timers { get; }
     public PhysicsWorld Physics { get; }
     public RenderSettings RenderSettings { get; } = new();
+    /// <summary>The UI system's lists of this scene's canvases and scroll views.</summary>
+    internal object? UiState;
 
     internal Scene(string name, Engine engine)
     {
@@ -48,6 +50,29 @@ public sealed class Scene
     }
 
     internal void AddObject(GameObject o) => Objects.Add(o);
+
+    /// <summary>
+    /// A fingerprint of where the physical things are: the name, active flag, world position and rotation
+    /// of every live object with a rigid body, in creation order. Two runs that ended the same way give
+    /// the same hash (helpers without a body, such as a bot's, do not count).
+    /// </summary>
+    public ulong PoseHash()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(uint v) => h = (h ^ v) * 1099511628211UL;
+        foreach (var o in Objects)
+        {
+            if (o.Scene == null || o.IsDoomed || o.GetComponent<Rigidbody>() == null) continue;
+            foreach (char c in o.Name) Mix(c);
+            Mix(o.ActiveSelf ? 1u : 0u);
+            var p = o.Transform.Position;
+            var q = o.Transform.Rotation;
+            Mix((uint)BitConverter.SingleToInt32Bits(p.X)); Mix((uint)BitConverter.SingleToInt32Bits(p.Y)); Mix((uint)BitConverter.SingleToInt32Bits(p.Z));
+            Mix((uint)BitConverter.SingleToInt32Bits(q.X)); Mix((uint)BitConverter.SingleToInt32Bits(q.Y));
+            Mix((uint)BitConverter.SingleToInt32Bits(q.Z)); Mix((uint)BitConverter.SingleToInt32Bits(q.W));
+        }
+        return h;
+    }
 
     internal void AddComponent(Component c)
     {

@@ -19,10 +19,8 @@ public sealed class HeadlessHost
     {
         FrameTime = frameTime;
         Prefs = prefs ?? new MemoryPrefs();
-        PrefsStore.Backend = Prefs;
-        if (captureLog) Log.Sink = LogSink;
+        Engine = new Engine(Input, seed, Prefs, captureLog ? LogSink : null) { Services = Services };
         Log.ResetErrorCount();
-        Engine = new Engine(Input, seed) { Services = Services };
     }
 
     public Scene Scene => Engine.Scene;

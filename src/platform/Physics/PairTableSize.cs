@@ -15,8 +15,12 @@ internal static class PairTableSize
 {
     public const int Slots = 512;
 
-    /// <summary>Off keeps Jitter's own table size (tests compare the two).</summary>
-    internal static bool Enabled = true;
+    /// <summary>Off keeps Jitter's own table size in the current engine's new worlds (tests compare the two).</summary>
+    internal static bool Enabled
+    {
+        get => EngineState.Current.SmallPairTable;
+        set => EngineState.Current.SmallPairTable = value;
+    }
 
     private static readonly FieldInfo? PairsField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);

@@ -6,7 +6,11 @@ namespace Platform;
 public static class Physics
 {
     /// <summary>Gravity of every scene's world; default (0, -9.81, 0).</summary>
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public static Vector3 Gravity
+    {
+        get => EngineState.Current.Gravity;
+        set => EngineState.Current.Gravity = value;
+    }
 
     /// <summary>
     /// The nearest collider along the ray (its direction need not be normalised) within maxDistance.

@@ -29,7 +29,12 @@ public interface IPrefsBackend
 /// </summary>
 public static class PrefsStore
 {
-    public static IPrefsBackend Backend { get; set; } = new MemoryPrefs();
+    /// <summary>The current engine's store.</summary>
+    public static IPrefsBackend Backend
+    {
+        get => EngineState.Current.Prefs;
+        set => EngineState.Current.Prefs = value;
+    }
 
     public static int GetInt(string key, int defaultValue = 0) => Backend.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Backend.GetFloat(key, defaultValue);

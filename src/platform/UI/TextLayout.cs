@@ -27,16 +27,14 @@ public sealed class ApproxTextMeasure : ITextMeasure
 
 public static class TextMeasure
 {
-    private static ITextMeasure _current = new ApproxTextMeasure();
-
-    /// <summary>The measure every text layout uses; changing it invalidates cached layouts.</summary>
+    /// <summary>The measure the current engine's text layouts use; changing it invalidates cached layouts.</summary>
     public static ITextMeasure Current
     {
-        get => _current;
-        set { _current = value ?? new ApproxTextMeasure(); Generation++; }
+        get => EngineState.Current.TextMeasure;
+        set => EngineState.Current.TextMeasure = value;
     }
 
-    internal static int Generation { get; private set; }
+    internal static int Generation => EngineState.Current.TextGeneration;
 }
 
 /// <summary>One laid-out line: a range of the string, its width, and where it starts in the element's rect.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -14,7 +13,7 @@ namespace Platform;
 public static class UiSystem
 {
     /// <summary>Canvas units the pointer must travel before a press becomes a drag.</summary>
-    public static float DragThreshold { get; set; } = 12f;
+    public static float DragThreshold => 12f;
 
     private sealed class SceneUi
     {
@@ -39,11 +38,10 @@ public static class UiSystem
         public bool HookedScenes;
     }
 
-    private static readonly ConditionalWeakTable<Scene, SceneUi> Scenes = new();
-    private static readonly ConditionalWeakTable<Engine, State> States = new();
+    private static readonly EngineLocal<State> States = new(static () => new State());
 
-    private static State For(Engine e) => States.GetValue(e, static _ => new State());
-    private static SceneUi For(Scene s) => Scenes.GetValue(s, static _ => new SceneUi());
+    private static State For(Engine e) => States.Of(e);
+    private static SceneUi For(Scene s) => (SceneUi)(s.UiState ??= new SceneUi());
     private static State? Current => Engine.Current is { } e ? For(e) : null;
 
     /// <summary>Makes the engine deliver pointer and keyboard events to the UI; canvases call it themselves.</summary>
@@ -341,7 +339,8 @@ public static class UiSystem
     /// <summary>The event being sent to handlers of T (one thread runs the UI; a nested send saves and restores it).</summary>
     private static class Dispatch<T> where T : class
     {
-        public static Action<T, PointerEventData>? Call;
-        public static PointerEventData? Data;
+        // Per thread: engines on other threads run their own UI phases.
+        [ThreadStatic] public static Action<T, PointerEventData>? Call;
+        [ThreadStatic] public static PointerEventData? Data;
     }
 }

@@ -1,0 +1,160 @@
+using GameMain;
+using Platform;
+using VelkFramework;
+
+namespace Content.Autoplay;
+
+/// <summary>
+/// Where a stage's random numbers come from, per engine: in a trial the live game's (a copy of the
+/// source as the live stage started), in the live game a checked layout's for a first build.
+/// </summary>
+public sealed class LayoutPlan
+{
+    private static readonly EngineLocal<LayoutPlan> Plans = new(static () => new LayoutPlan());
+
+    public static LayoutPlan Of(Engine engine) => Plans.Of(engine);
+
+    /// <summary>A trial's: the numbers the next stage starts from, used once.</summary>
+    public GameRng? Preset { get; set; }
+
+    /// <summary>The live game's checked first builds; none in trials and tests that do not ask for it.</summary>
+    public LayoutVetting? Vetting { get; set; }
+
+    /// <summary>The stage that started last and the level's start as it stood then.</summary>
+    public (GameObject Stage, LevelStart Start)? Last { get; internal set; }
+}
+
+/// <summary>
+/// The first component of every stage, so it starts just before the stage builds its pile. A first build
+/// in the live game draws from a source whose layout the solver has cleared (a layout without a clear is
+/// drawn again); a trial starts from the live game's numbers. Either way the level's start is kept, so a
+/// trial from it builds the same pile from the same numbers. A rebuild (Retry) is left as it is: it reads
+/// the stored layout.
+/// </summary>
+public sealed class LayoutGate : Component
+{
+    public const string PreLevelKey = "PRE_LEVEL";
+
+    protected override void Start()
+    {
+        var engine = GameObject.Scene?.Engine ?? Engine.Current;
+        if (engine == null) return;
+        var plan = LayoutPlan.Of(engine);
+        int level = GlobalDataScript.NowLevel;
+        if (plan.Preset is { } preset)
+        {
+            plan.Preset = null;
+            engine.SetRandomState(preset);
+        }
+        else if (plan.Vetting is { } vetting && IsFirstBuild(level))
+        {
+            engine.SetRandomState(vetting.StateFor(level, Snapshot()));
+        }
+        plan.Last = (GameObject, new LevelStart(Snapshot(), level, engine.Random));
+        // The next level is checked while this one is played.
+        plan.Vetting?.Prepare(level + 1, Snapshot());
+    }
+
+    /// <summary>The stage draws a new layout (not the tutorial, not a rebuild of the level last built).</summary>
+    public static bool IsFirstBuild(int level) => level != 1 && PrefsStore.GetInt(PreLevelKey, 0) != level;
+
+    private static IReadOnlyDictionary<string, PrefsValue> Snapshot() =>
+        (PrefsStore.Backend as MemoryPrefs)?.Snapshot ?? new Dictionary<string, PrefsValue>();
+}
+
+/// <summary>
+/// Checks first builds before the player sees them: for a level it draws candidate layouts (each from a
+/// random source seeded from the game's seed, the level and the draw's number) and keeps the first whose
+/// start the solver can clear. The next level is checked on worker threads while the current one is
+/// played, so the game does not wait for it unless it gets there first (the first level of a session).
+/// </summary>
+public sealed class LayoutVetting
+{
+    /// <summary>Draws tried for one level; without a clear in any, the last is kept (the search is not proof).</summary>
+    public const int MaxDraws = 8;
+
+    private readonly int _seed;
+    private readonly Dictionary<int, Task<(GameRng State, int Draws)>> _checks = new();
+    private int _redraws;
+
+    public LayoutVetting(int seed, LevelSolver.Options? options = null)
+    {
+        _seed = seed;
+        Options = options ?? AutoplayDriver.PlanOptions;
+    }
+
+    public LevelSolver.Options Options { get; }
+
+    /// <summary>Layouts drawn again so far because the solver found no clear.</summary>
+    public int Redraws => Volatile.Read(ref _redraws);
+
+    /// <summary>Starts checking the level's first build in the background (once per level).</summary>
+    public void Prepare(int level, IReadOnlyDictionary<string, PrefsValue> prefs)
+    {
+        if (level <= 1) return;
+        lock (_checks)
+        {
+            if (_checks.ContainsKey(level)) return;
+            // Only the next level is kept waiting; older answers are not needed again.
+            foreach (int old in _checks.Keys.Where(l => l < level - 1).ToList()) _checks.Remove(old);
+            var start = ForLevel(prefs, level);
+            _checks[level] = BackgroundWork.Run(() =>
+            {
+                var r = Vet(_seed, level, start, Options);
+                if (r.Draws > 1) Interlocked.Add(ref _redraws, r.Draws - 1);
+                return r;
+            });
+        }
+    }
+
+    /// <summary>The random source a first build of the level starts from (waits for its check if still running).</summary>
+    public GameRng StateFor(int level, IReadOnlyDictionary<string, PrefsValue> prefs)
+    {
+        Prepare(level, prefs);
+        Task<(GameRng State, int Draws)> check;
+        lock (_checks) check = _checks[level];
+        return check.Result.State.Copy();
+    }
+
+    /// <summary>The stored state as the level's first build will find it.</summary>
+    public static Dictionary<string, PrefsValue> ForLevel(IReadOnlyDictionary<string, PrefsValue> prefs, int level)
+    {
+        var p = new Dictionary<string, PrefsValue>(prefs)
+        {
+            ["NowLevel"] = PrefsValue.Of(level),
+            ["StageNum"] = PrefsValue.Of(level),
+            [LayoutGate.PreLevelKey] = PrefsValue.Of(level - 1),
+        };
+        return p;
+    }
+
+    /// <summary>The source of one candidate layout.</summary>
+    public static GameRng Candidate(int seed, int level, int draw)
+    {
+        uint h = (uint)seed * 0x9E3779B1u ^ (uint)level * 0x85EBCA77u ^ (uint)(draw + 1) * 0xC2B2AE3Du;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        return new GameRng((int)(h & int.MaxValue));
+    }
+
+    /// <summary>The first candidate whose start the solver clears, and how many were drawn.</summary>
+    public static (GameRng State, int Draws) Vet(int seed, int level, IReadOnlyDictionary<string, PrefsValue> prefs, LevelSolver.Options options)
+    {
+        var (state, draws, _) = VetWithClear(seed, level, prefs, options);
+        return (state, draws);
+    }
+
+    /// <summary>The same, with the clear found for the kept candidate (null when no draw had one).</summary>
+    public static (GameRng State, int Draws, LevelSolver.Solution? Clear) VetWithClear(int seed, int level, IReadOnlyDictionary<string, PrefsValue> prefs,
+        LevelSolver.Options options)
+    {
+        GameRng state = Candidate(seed, level, 0);
+        for (int draw = 0; draw < MaxDraws; draw++)
+        {
+            state = Candidate(seed, level, draw);
+            if (LevelSolver.FindClear(new LevelStart(prefs, seed, state), options) is { } clear) return (state, draw + 1, clear);
+        }
+        return (state, MaxDraws, null);
+    }
+}

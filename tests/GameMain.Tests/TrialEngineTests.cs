@@ -1,0 +1,123 @@
+using Content;
+using Content.Autoplay;
+using Platform;
+using VelkFramework;
+
+namespace GameMain.Tests;
+
+/// <summary>
+/// Trials run on engines of their own: on any thread, beside the live game, with answers that do not
+/// depend on how many threads run them; and the layouts the game presents are checked before play.
+/// </summary>
+public sealed class TrialEngineTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(42)]
+    [InlineData(-7)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void The_engines_random_source_draws_what_a_seeded_system_random_draws_and_copies_draw_alike(int seed)
+    {
+        var ours = new GameRng(seed);
+        var theirs = new Random(seed);
+        for (int i = 0; i < 500; i++)
+        {
+            Assert.Equal(theirs.Next(1, 7), ours.Next(1, 7));
+            Assert.Equal(theirs.NextDouble(), ours.NextDouble());
+            Assert.Equal(theirs.Next(int.MinValue, int.MaxValue), ours.Next(int.MinValue, int.MaxValue));
+        }
+        var copy = ours.Copy();
+        Assert.Equal(ours.Fingerprint(), copy.Fingerprint());
+        Assert.Equal(Enumerable.Range(0, 50).Select(_ => ours.Next()), Enumerable.Range(0, 50).Select(_ => copy.Next()));
+    }
+
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(22, 7)]
+    public void The_solvers_answer_does_not_depend_on_the_number_of_threads(int level, int seed)
+    {
+        var start = SolvabilityTests.StartOf(level, seed);
+        var options = new LevelSolver.Options(RobustReplays: 2, MaxTrials: 120);
+        var one = LevelSolver.FindClear(start, options with { Workers = 1 });
+        var many = LevelSolver.FindClear(start, options with { Workers = 8 });
+        Assert.NotNull(one);
+        Assert.Equal(one!.Removals, many!.Removals);
+        Assert.Equal(one.Trials, many.Trials);
+        Assert.Equal((one.RobustClears, one.Replays), (many.RobustClears, many.Replays));
+    }
+
+    [Fact]
+    public void Trials_on_other_threads_match_one_on_this_thread_while_the_live_game_plays_on()
+    {
+        var run = new GameRun(level: 7, seed: 4);
+        var start = SolvabilityTests.StartOf(9, 2);
+        run.Host.Engine.MakeCurrent();
+        var here = LevelTrials.Play(start, new[] { 1, 22 });
+        var results = new TrialResult?[4];
+        var threads = Enumerable.Range(0, results.Length)
+            .Select(i => new Thread(() => results[i] = LevelTrials.Play(start, new[] { 1, 22 }))).ToArray();
+        foreach (var t in threads) t.Start();
+        run.Host.RunFrames(120);
+        foreach (var t in threads) t.Join();
+        foreach (var r in results)
+        {
+            Assert.Equal(here.Outcome, r!.Outcome);
+            Assert.Equal(here.ObjectHeight, r.ObjectHeight);
+            Assert.Equal(here.Remaining, r.Remaining);
+        }
+        Assert.Same(run.Host.Engine, Engine.Current);
+        Assert.Equal(7, GlobalDataScript.NowLevel);
+        Assert.Empty(run.Host.Errors);
+    }
+
+    private static string Layout() =>
+        $"blocks {string.Join(",", GameObject.FindWithTag("Stage")!.GetComponent<StageControllerScript>()!.AutomaticCreationObjectListNumber)} " +
+        $"object {PrefsStore.GetInt("OBJ_NUM")} at {PrefsStore.GetFloat("OBJ_POS"):R}";
+
+    [Theory]
+    [InlineData(4, 11)]
+    [InlineData(30, 5)]
+    public void A_checked_first_build_is_the_one_its_check_cleared_and_a_retry_rebuilds_it(int level, int seed)
+    {
+        var run = new GameRun(level: level, seed: seed, beforeLoad: () =>
+            LayoutPlan.Of(Engine.Current!).Vetting = new LayoutVetting(seed));
+        var built = Layout();
+        var start = LayoutPlan.Of(run.Host.Engine).Last!.Value.Start;
+        var check = LayoutVetting.Vet(seed, level, LayoutVetting.ForLevel(start.Prefs, level), AutoplayDriver.PlanOptions);
+        Assert.Equal(check.State.Fingerprint(), start.RandomState!.Fingerprint());
+        Assert.NotNull(LevelSolver.FindClear(start, AutoplayDriver.PlanOptions));
+
+        // The trial from the kept start builds the same pile.
+        var host = new HeadlessHost(seed: start.Seed, prefs: start.NewStore());
+        GameContent.Register(host.Engine);
+        LayoutPlan.Of(host.Engine).Preset = start.RandomState;
+        host.LoadScene(GameScene.Name);
+        host.RunFrames(1);
+        Assert.Equal(built, Layout());
+
+        run.Host.Engine.MakeCurrent();
+        // The level failed, then Retry (the game mode the failed screen's button sets): the same pile again.
+        run.Seconds(0.5);
+        StageControllerScript.StageMode = StageControllerScript.E_STAGE_MODE.STAGE_FAILED;
+        run.Host.RunFrames(2);
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.NEXT;
+        Assert.True(run.Host.RunUntil(() => GameObject.FindWithTag("Stage")?.GetComponentInChildren<LuggageScript>() != null
+            && StageControllerScript.StageMode == StageControllerScript.E_STAGE_MODE.STAGE_PLAY, 120));
+        Assert.Equal(built, Layout());
+    }
+
+    [Fact]
+    public void A_first_draw_without_a_clear_is_drawn_again()
+    {
+        // Found by the solvability benchmark: the first draw of this level and seed has no clear the bot's search finds.
+        const int level = 63, seed = 525258;
+        var prefs = LayoutVetting.ForLevel(new Dictionary<string, PrefsValue> { ["TutorialFlg"] = PrefsValue.Of(1) }, level);
+        Assert.Null(LevelSolver.FindClear(new LevelStart(prefs, seed, LayoutVetting.Candidate(seed, level, 0)), AutoplayDriver.PlanOptions));
+        var (state, draws) = LayoutVetting.Vet(seed, level, prefs, AutoplayDriver.PlanOptions);
+        Assert.Equal(2, draws);
+        Assert.Equal(LayoutVetting.Candidate(seed, level, 1).Fingerprint(), state.Fingerprint());
+        Assert.NotNull(LevelSolver.FindClear(new LevelStart(prefs, seed, state), AutoplayDriver.PlanOptions));
+    }
+}
