@@ -839,8 +839,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (any)
         {
             visible = CountProbe(span);
-            Gl.ClearDepth();
+            // A depth clear obeys the depth mask: writes go back on first.
             Rlgl.EnableDepthMask();
+            Gl.ClearDepth();
             DrawProbe(span);
             Rlgl.DisableDepthMask();
             all = CountProbe(span);
