@@ -72,6 +72,33 @@ public sealed class TrialEngineTests
         Assert.Empty(run.Host.Errors);
     }
 
+    [Theory]
+    [InlineData(9, 2, 1, 22, 5, 3)]
+    [InlineData(22, 7, 3, 1, 9, 2)]
+    public void A_trial_on_a_thread_that_played_other_levels_before_plays_as_on_a_fresh_thread(int level, int seed, int first,
+        int second, int otherLevel, int otherSeed)
+    {
+        var start = SolvabilityTests.StartOf(level, seed);
+        var other = SolvabilityTests.StartOf(otherLevel, otherSeed);
+        TrialResult? fresh = null, again = null;
+        // A new thread has no physics world of its own yet; its later scenes take over the one it emptied.
+        var t = new Thread(() =>
+        {
+            fresh = LevelTrials.Play(start, new[] { first, second });
+            LevelTrials.Play(other, new[] { 2, 4, 6 });
+            LevelTrials.Play(other, new[] { 1 }, nudgeX: 0.2f);
+            again = LevelTrials.Play(start, new[] { first, second });
+        });
+        t.Start();
+        t.Join();
+        Assert.Equal(fresh!.Outcome, again!.Outcome);
+        Assert.Equal(fresh.ObjectHeight, again.ObjectHeight);
+        Assert.Equal(fresh.SimSeconds, again.SimSeconds);
+        Assert.Equal(fresh.Remaining, again.Remaining);
+        Assert.Equal(fresh.Trace, again.Trace);
+        Assert.Equal(fresh.TapsMade, again.TapsMade);
+    }
+
     private static string Layout() =>
         $"blocks {string.Join(",", GameObject.FindWithTag("Stage")!.GetComponent<StageControllerScript>()!.AutomaticCreationObjectListNumber)} " +
         $"object {PrefsStore.GetInt("OBJ_NUM")} at {PrefsStore.GetFloat("OBJ_POS"):R}";

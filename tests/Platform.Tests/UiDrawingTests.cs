@@ -52,6 +52,30 @@ public sealed class UiSpriteTests
     }
 
     [Fact]
+    public void Making_a_sprite_leaves_the_canvas_as_it_was_for_further_drawing()
+    {
+        // a translucent fill over the bled fringe shows any colour left behind in empty pixels
+        static SpriteCanvas Shapes()
+        {
+            var c = new SpriteCanvas(40, 40);
+            c.Fill(Shape.Circle(14, 14, 8), new Color(0.9f, 0.2f, 0.1f, 1));
+            c.FillSoft(Shape.Rect(22, 20, 10, 12), 3, new Color(0.1f, 0.3f, 0.9f, 0.6f));
+            return c;
+        }
+        static void Over(SpriteCanvas c) => c.Fill(Shape.Rect(0, 0, 40, 40), new Color(0.2f, 0.8f, 0.3f, 0.5f));
+
+        var once = Shapes();
+        var first = once.ToSprite();
+        Assert.Equal(first.Pixels, Shapes().ToSprite().Pixels);
+        Over(once);
+        var fresh = Shapes();
+        Over(fresh);
+        Assert.Equal(fresh.ToSprite().Pixels, once.ToSprite().Pixels);
+        for (int y = 0; y < 40; y++)
+            for (int x = 0; x < 40; x++) Assert.Equal(fresh.GetPixel(x, y), once.GetPixel(x, y));
+    }
+
+    [Fact]
     public void Star_has_points_and_a_hollow_between_them()
     {
         var c = new SpriteCanvas(100, 100);
@@ -87,6 +111,10 @@ public sealed class UiSpriteTests
         var s = new Sprite(2, 2, rgba);
         rgba[3] = 7;
         Assert.Equal(255, s.Pixels[3]);
+        // adopted bytes are the sprite's own, not copied
+        var adopted = Sprite.Adopt(2, 2, rgba, "adopted");
+        Assert.Same(rgba, adopted.Pixels);
+        Assert.Throws<ArgumentException>(() => Sprite.Adopt(3, 2, rgba));
 
         var c = new SpriteCanvas(8, 8);
         c.Fill(Shape.Rect(0, 0, 8, 8), Color.White);

@@ -29,24 +29,6 @@ internal static class CollectionArt
         }
     }
 
-    /// <summary>Draws every picture of the screen on a worker thread, once, so the first visit does not wait for them.</summary>
-    public static void Prewarm()
-    {
-        if (Interlocked.Exchange(ref _prewarmed, 1) == 0) Task.Run(DrawAll);
-    }
-
-    private static int _prewarmed;
-
-    private static void DrawAll()
-    {
-        Func<Sprite>[] all =
-        [
-            () => Background, () => Card, () => Button, () => RoundButton, () => BackArrow, () => Coin, () => Capsule, () => Mystery,
-            () => Window, () => Glass, () => Lock, () => SelectFrame, () => Check, () => Bug, () => Rays, () => Glow, () => Sparkle,
-        ];
-        foreach (var draw in all) draw();
-    }
-
     /// <summary>
     /// The backdrop: a warm vertical gradient with faint diagonal stripes and soft light spots, worked out per
     /// pixel (shape by shape it would take far longer for a picture this size).
@@ -86,7 +68,7 @@ internal static class CollectionArt
                 px[i] = Byte(p.R); px[i + 1] = Byte(p.G); px[i + 2] = Byte(p.B); px[i + 3] = 255;
             }
         }
-        return new Sprite(w, h, px, "collection_bg");
+        return Sprite.Adopt(w, h, px, "collection_bg");
     });
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -44,7 +44,6 @@ public static class CollectionScene
 
     public static void Register(Engine engine)
     {
-        CollectionArt.Prewarm();
         Resources.RegisterPrefab(CELL_PATH, BuildCell);
         engine.RegisterScene(Name, Build);
     }

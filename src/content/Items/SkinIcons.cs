@@ -22,8 +22,6 @@ internal static class SkinIcons
 
     private static readonly Lazy<(Sprite Shadow, Sprite Shine)> SharedLayers = new(DrawLayers, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static int _prewarmed;
-
     private static readonly Color Ink = Color.FromRgb(52, 40, 48);
     private static readonly Color White = Color.White;
     private static readonly Color Cheek = new(1f, 0.45f, 0.5f, 0.35f);
@@ -34,19 +32,6 @@ internal static class SkinIcons
     ];
 
     public static Sprite Icon(int index) => Cache[index].Value;
-
-    /// <summary>
-    /// Draws every icon on a worker thread, once per process, so that opening the collection later does not
-    /// stall a frame; an icon asked for before its turn is drawn (or waited for) on the spot.
-    /// </summary>
-    public static void Prewarm()
-    {
-        if (Interlocked.Exchange(ref _prewarmed, 1) != 0) return;
-        Task.Run(() =>
-        {
-            foreach (var icon in Cache) _ = icon.Value;
-        });
-    }
 
     private static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
     private static Color Dark(Color c, float k = 0.62f) => new(c.R * k, c.G * k, c.B * k, c.A);

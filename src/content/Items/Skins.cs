@@ -123,7 +123,6 @@ public static class Skins
                     Resources.Register(icons[i], () => SkinIcons.Icon(n));
                     Resources.RegisterPrefab(prefabs[i], () => ItemModels.Build(n));
                 }
-                SkinIcons.Prewarm();
                 _registered = true;
             }
         }

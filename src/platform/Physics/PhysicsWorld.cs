@@ -157,12 +157,11 @@ public sealed class PhysicsWorld : IDisposable
     private World EnsureWorld()
     {
         if (_world != null) return _world;
-        _world = new World
-        {
-            SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = _triggers,
-        };
-        PairTableSize.Shrink(_world);
+        var spare = PairTableSize.Enabled ? SpareWorld.Take() : null;
+        _world = spare ?? new World();
+        _world.SolveMode = SolveMode.Deterministic;
+        _world.BroadPhaseFilter = _triggers;
+        if (spare == null) PairTableSize.Shrink(_world);
         ApplySettings(_world);
         return _world;
     }
@@ -691,7 +690,49 @@ public sealed class PhysicsWorld : IDisposable
         _triggers.Clear();
         _events.Clear();
         _wakeAgain.Clear();
-        _world?.Dispose();
+        if (_world != null) SpareWorld.Give(_world);
         _world = null;
+    }
+}
+
+/// <summary>
+/// A new Jitter world costs ~370 KB of arrays and ~1.3 MB of native buffers. The solver's trials build a
+/// scene per candidate on each of its threads, so each thread keeps its last world, emptied, for its next
+/// scene: trials then make little garbage. Ids keep counting across worlds, so an emptied world hands out
+/// ids in the same order a new one does.
+/// </summary>
+internal static class SpareWorld
+{
+    private sealed class Slot
+    {
+        public World? World;
+        // A thread that ends leaves its slot unreachable: the world's native buffers go with it.
+        ~Slot() => World?.Dispose();
+    }
+
+    [ThreadStatic] private static Slot? t_slot;
+
+    public static World? Take()
+    {
+        var w = t_slot?.World;
+        if (w != null) t_slot!.World = null;
+        return w;
+    }
+
+    /// <summary>Empties a world no longer used and keeps it for this thread's next scene (or disposes it).</summary>
+    public static void Give(World world)
+    {
+        if (world.IsDisposed) return;
+        var slot = t_slot ??= new Slot();
+        // Only a world of the size a new one gets here is kept: one whose pair table grew would change the
+        // cost of every later step on this thread.
+        if (slot.World != null || !PairTableSize.Enabled || PairTableSize.SlotCount(world) != PairTableSize.Slots)
+        {
+            world.Dispose();
+            return;
+        }
+        world.BroadPhaseFilter = null;
+        world.Clear();
+        slot.World = world;
     }
 }

@@ -55,6 +55,9 @@ public sealed class Sprite
         _pixels = copy ? (byte[])rgba.Clone() : rgba;
     }
 
+    /// <summary>A sprite that takes <paramref name="rgba"/> as its own bytes, without a copy: the caller lets go of it.</summary>
+    public static Sprite Adopt(int width, int height, byte[] rgba, string name = "Sprite") => new(width, height, name, rgba, copy: false);
+
     public Vector2 Size => new(Width, Height);
 
     public Color GetPixel(int x, int y)

@@ -370,28 +370,43 @@ public sealed class SpriteCanvas
     {
         if (!DrawsPixels) return new Sprite(Width, Height, name, withPixels: false) { Border = border };
         int n = Width * Height;
-        var rgb = new float[n * 3];
+        // A pixel never covered has alpha 0 and colour 0 (blending always adds alpha), so its colour channels
+        // can hold the bled colour while the bytes are made, and are zeroed again after: no second picture-sized
+        // float buffer, and the canvas is as it was.
         var known = new bool[n];
-        for (int i = 0; i < n; i++)
-        {
-            float a = _px[i * 4 + 3];
-            if (a <= 0) continue;
-            known[i] = true;
-            rgb[i * 3] = _px[i * 4] / a; rgb[i * 3 + 1] = _px[i * 4 + 1] / a; rgb[i * 3 + 2] = _px[i * 4 + 2] / a;
-        }
-        Bleed(rgb, known, 4);
+        for (int i = 0; i < n; i++) known[i] = _px[i * 4 + 3] > 0;
+        Bleed(known, 4);
         var bytes = new byte[n * 4];
         for (int i = 0; i < n; i++)
         {
-            bytes[i * 4] = Sprite.ToByte(rgb[i * 3]);
-            bytes[i * 4 + 1] = Sprite.ToByte(rgb[i * 3 + 1]);
-            bytes[i * 4 + 2] = Sprite.ToByte(rgb[i * 3 + 2]);
-            bytes[i * 4 + 3] = Sprite.ToByte(_px[i * 4 + 3]);
+            float a = _px[i * 4 + 3];
+            if (a > 0)
+            {
+                bytes[i * 4] = Sprite.ToByte(_px[i * 4] / a);
+                bytes[i * 4 + 1] = Sprite.ToByte(_px[i * 4 + 1] / a);
+                bytes[i * 4 + 2] = Sprite.ToByte(_px[i * 4 + 2] / a);
+                bytes[i * 4 + 3] = Sprite.ToByte(a);
+            }
+            else
+            {
+                bytes[i * 4] = Sprite.ToByte(_px[i * 4]);
+                bytes[i * 4 + 1] = Sprite.ToByte(_px[i * 4 + 1]);
+                bytes[i * 4 + 2] = Sprite.ToByte(_px[i * 4 + 2]);
+                bytes[i * 4 + 3] = Sprite.ToByte(a);
+                _px[i * 4] = _px[i * 4 + 1] = _px[i * 4 + 2] = 0f;
+            }
         }
         return new Sprite(Width, Height, name, bytes, copy: false) { Border = border };
     }
 
-    private void Bleed(float[] rgb, bool[] known, int passes)
+    /// <summary>The straight colour of a pixel: its own for a covered one, the bled one kept in its channels otherwise.</summary>
+    private float Straight(int i, int channel)
+    {
+        float a = _px[i * 4 + 3];
+        return a > 0 ? _px[i * 4 + channel] / a : _px[i * 4 + channel];
+    }
+
+    private void Bleed(bool[] known, int passes)
     {
         var next = new List<int>();
         for (int pass = 0; pass < passes; pass++)
@@ -410,10 +425,10 @@ public sealed class SpriteCanvas
                             if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
                             int j = ny * Width + nx;
                             if (!known[j]) continue;
-                            r += rgb[j * 3]; g += rgb[j * 3 + 1]; b += rgb[j * 3 + 2]; cnt++;
+                            r += Straight(j, 0); g += Straight(j, 1); b += Straight(j, 2); cnt++;
                         }
                     if (cnt == 0) continue;
-                    rgb[i * 3] = r / cnt; rgb[i * 3 + 1] = g / cnt; rgb[i * 3 + 2] = b / cnt;
+                    _px[i * 4] = r / cnt; _px[i * 4 + 1] = g / cnt; _px[i * 4 + 2] = b / cnt;
                     next.Add(i);
                 }
             if (next.Count == 0) break;
