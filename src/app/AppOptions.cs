@@ -14,6 +14,14 @@ public sealed class AppOptions
     public int? WindowHeight { get; set; }
     public long? Frames { get; set; }
     public string? Screenshot { get; set; }
+    /// <summary>An event of play that ends the run (and so takes the screenshot): null, or <see cref="CloseUpEvent"/>.</summary>
+    public string? ScreenshotAt { get; set; }
+    /// <summary>The level to start at, as a game that has got that far.</summary>
+    public int? Level { get; set; }
+
+    public const string CloseUpEvent = "closeup";
+    /// <summary>How long into the clear close-up the run ends: the carrier has the object, the clear screen is not up yet.</summary>
+    public const float CloseUpShotSeconds = 0.6f;
     /// <summary>Width in pixels the screenshot is scaled down to; null keeps the canvas's 1080.</summary>
     public int? ScreenshotWidth { get; set; }
     public bool Headless { get; set; }
@@ -54,6 +62,9 @@ public sealed class AppOptions
           --frames N        quit after N frames of 1/60 s each (headless default: 600)
           --screenshot FILE save the last frame (1080x1920 PNG) to FILE
           --screenshot-width W  scale the screenshot down to W pixels wide
+          --screenshot-at closeup  end the run (and take the screenshot) 0.6 s into the
+                            first clear close-up (with --autoplay)
+          --level N         start at level N, as a game that has got that far
           --headless        no window: run the same loop without drawing or sound
           --autoplay        a bot plays
           --careless        with --autoplay: the bot takes pieces that break the object
@@ -113,6 +124,20 @@ public sealed class AppOptions
                     break;
                 }
                 case "--screenshot": o.Screenshot = Value(); break;
+                case "--screenshot-at":
+                {
+                    string v = Value().ToLowerInvariant();
+                    if (v != CloseUpEvent) throw new FormatException($"--screenshot-at takes {CloseUpEvent}, not '{v}'");
+                    o.ScreenshotAt = v;
+                    break;
+                }
+                case "--level":
+                {
+                    string v = Value();
+                    if (!TryPositive(v, out int n) || n > 100000) throw new FormatException($"--level takes a whole number from 1 to 100000, not '{v}'");
+                    o.Level = n;
+                    break;
+                }
                 case "--screenshot-width":
                 {
                     string v = Value();
@@ -152,6 +177,7 @@ public sealed class AppOptions
             }
         }
         if (o.Headless && o.Screenshot != null) throw new FormatException("--screenshot needs a window; leave out --headless");
+        if (o.ScreenshotAt != null && o.Headless) throw new FormatException("--screenshot-at needs a window; leave out --headless");
         if (o.ScreenshotWidth != null && o.Screenshot == null) throw new FormatException("--screenshot-width goes with --screenshot FILE");
         if (o.Careless && !o.Autoplay) throw new FormatException("--careless goes with --autoplay");
         if (o.Headless && o.WindowWidth != null) throw new FormatException("--window and --headless do not go together");

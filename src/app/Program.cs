@@ -124,6 +124,14 @@ namespace App
                 prefs.DeleteAll();
                 prefs.Save();
             }
+            if (options.Level is int level)
+            {
+                // As a game that has got that far: past the tutorial, on that level's stage.
+                prefs.SetInt("NowLevel", level);
+                prefs.SetInt("StageNum", level);
+                prefs.SetInt("TutorialFlg", 1);
+                prefs.Save();
+            }
             PrefsStore.Backend = prefs;
             problem = null;
             exitCode = 0;
@@ -220,6 +228,8 @@ namespace App
                 host.RunFrame();
                 Probe.FramePresented();
                 if (host.FramesRun == TrimAfterFrames) MemoryTrim.Now();
+                if (options.ScreenshotAt == AppOptions.CloseUpEvent && Camera.Main?.GetComponent<Content.CameraFraming>() is { CloseUpSeconds: >= AppOptions.CloseUpShotSeconds })
+                    break;
             }
 
             int exit = 0;

@@ -14,8 +14,67 @@ internal static partial class Gl
     private const uint MagFilter = 0x2800;
     private const int Linear = 0x2601;
 
+    public const uint Less = 0x0201;
+    public const uint LEqual = 0x0203;
+    public const uint Greater = 0x0204;
+    public const uint Always = 0x0207;
+    private const uint SamplesPassed = 0x8914;
+    private const uint QueryResult = 0x8866;
+
     [LibraryImport("libGL.so.1")]
     private static partial void glBindTexture(uint target, uint texture);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glDepthFunc(uint func);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClear(uint mask);
+
+    /// <summary>Clears the bound target's depth only.</summary>
+    public static void ClearDepth() => glClear(0x00000100);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glColorMask(byte r, byte g, byte b, byte a);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glGenQueries(int n, uint* ids);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBeginQuery(uint target, uint id);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glEndQuery(uint target);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glGetQueryObjectuiv(uint id, uint name, uint* value);
+
+    /// <summary>The depth comparison of later draws; raylib keeps LEQUAL and has no call for it.</summary>
+    public static void DepthFunc(uint func) => glDepthFunc(func);
+
+    public static void ColorWrites(bool on)
+    {
+        byte v = on ? (byte)1 : (byte)0;
+        glColorMask(v, v, v, v);
+    }
+
+    public static unsafe uint NewQuery()
+    {
+        uint id;
+        glGenQueries(1, &id);
+        return id;
+    }
+
+    /// <summary>Counts the samples that pass between this and <see cref="EndCount"/>.</summary>
+    public static void BeginCount(uint query) => glBeginQuery(SamplesPassed, query);
+
+    public static void EndCount() => glEndQuery(SamplesPassed);
+
+    public static unsafe uint CountOf(uint query)
+    {
+        uint n;
+        glGetQueryObjectuiv(query, QueryResult, &n);
+        return n;
+    }
 
     [LibraryImport("libGL.so.1")]
     private static partial void glTexParameteri(uint target, uint name, int value);

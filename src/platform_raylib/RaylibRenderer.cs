@@ -40,11 +40,32 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public bool InShadowMap;
         /// <summary>The colours are in the mesh's vertices (submeshes merged into one draw).</summary>
         public bool Baked;
+        public PColor Outline;
+        public float OutlineWidth;
+        public bool XRay;
+        public Platform.Transform? Group;
+        public Platform.Renderer Source;
+    }
+
+    /// <summary>What the shadow map was last drawn from: it is drawn again only when this changes.</summary>
+    private struct ShadowCaster
+    {
+        public uint Vao;
+        public Matrix4x4 Model;
+        public Vector3 Center;
+        public float Radius;
     }
 
     private readonly GpuMeshCache _meshes = new();
     private readonly List<DrawItem> _items = new(256);
     private readonly List<int> _transparent = new(32);
+    private readonly List<int> _opaque = new(256);
+    private readonly List<int> _outlined = new(4);
+    private readonly List<Platform.Transform?> _outlineGroups = new(4);
+    private readonly List<ShadowCaster> _shadowCasters = new(64);
+    private Matrix4x4 _shadowLightVP;
+    private bool _shadowValid;
+    private readonly Comparison<int> _nearToFar;
     private readonly List<ParticleSystem> _particleSystems = new(16);
     private readonly ParticleDrawer _particles = new();
     private readonly Comparison<int> _farToNear;
@@ -61,6 +82,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _locFxaaTexel;
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _depthMaterial;
+    private Shader _flat;
+    private Raylib_cs.Material _flatMaterial;
+    private int _locFlatViewProj, _locFlatViewPos, _locFlatInflate, _locFlatRim, _locFlatTowardEye;
+    private uint _probeQuery;
+    private bool _hardwarePcf;
     private bool _ready;
     private long _frame;
     private bool _drawn;
@@ -77,6 +103,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public bool ShadowsEnabled { get; set; } = true;
 
+    /// <summary>Keeps the shadow map of an earlier frame while no caster moved (off: drawn every frame, for comparisons).</summary>
+    public bool ReuseShadowMap { get; set; } = true;
+
+    /// <summary>Draws opaque meshes near to far so hidden pixels are not shaded (off: scene order, for comparisons).</summary>
+    public bool SortOpaque { get; set; } = true;
+
+    /// <summary>The lit shader's cheaper fog, highlight and shadow lookups; see <see cref="UseFastLighting"/>.</summary>
+    public bool FastLighting { get; set; } = true;
+
     /// <summary>Called after the 3D pass to draw the UI, with where the canvas sits in the bound target.</summary>
     public Action<Scene, Letterbox>? DrawOverlay { get; set; } = UiPainter.Draw;
 
@@ -91,10 +126,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public int LastShadowDrawCalls { get; private set; }
     public int LastParticles { get; private set; }
 
+    /// <summary>Frames whose shadow map was drawn (not reused from an earlier frame).</summary>
+    public long ShadowMapRedraws { get; private set; }
+
+    /// <summary>
+    /// A renderer whose pixels the next frames count (a benchmark's probe): how many of its front faces'
+    /// pixels lie in the frame and how many of those nothing covers, read from the depth test of the real pass.
+    /// </summary>
+    public Platform.Renderer? ProbeTarget { get; set; }
+    public long ProbeSilhouettePixels { get; private set; }
+    public long ProbeVisiblePixels { get; private set; }
+    /// <summary>The probe's silhouette was drawn through its cover in the last frame.</summary>
+    public bool ProbeShownThroughCover { get; private set; }
+
     public RaylibRenderer(int shadowMapSize = 1024)
     {
         ShadowMapSize = shadowMapSize;
         _farToNear = (a, b) => _items[b].Distance.CompareTo(_items[a].Distance);
+        _nearToFar = (a, b) => _items[a].Distance.CompareTo(_items[b].Distance);
     }
 
     private void EnsureReady()
@@ -104,8 +153,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shadowTarget = LoadShadowTarget(ShadowMapSize);
 
         bool hardwarePcf = _shadowTarget.Id != 0 && Gl.TryEnableDepthCompare(_shadowTarget.Depth.Id);
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(hardwarePcf));
+        _hardwarePcf = hardwarePcf;
+        _litMaterial = Raylib.LoadMaterialDefault();
+        LoadLit();
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+
+        _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
+        _locFlatViewProj = Raylib.GetShaderLocation(_flat, "viewProj");
+        _locFlatViewPos = Raylib.GetShaderLocation(_flat, "viewPos");
+        _locFlatInflate = Raylib.GetShaderLocation(_flat, "inflate");
+        _locFlatRim = Raylib.GetShaderLocation(_flat, "rim");
+        _locFlatTowardEye = Raylib.GetShaderLocation(_flat, "towardEye");
+        _flatMaterial = Raylib.LoadMaterialDefault();
+        _flatMaterial.Shader = _flat;
+
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _particles.Load();
+    }
+
+    /// <summary>Swaps the lit shader between its fast and its exact curves (for side-by-side measurements).</summary>
+    public void UseFastLighting(bool fast)
+    {
+        FastLighting = fast;
+        if (!_ready) return;
+        Raylib.UnloadShader(_lit);
+        LoadLit();
+    }
+
+    private void LoadLit()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(_hardwarePcf, FastLighting));
         if (!Raylib.IsShaderValid(_lit)) Log.Error("Renderer: the lit shader did not compile; meshes are drawn unlit.");
         _locLightVP = Loc("lightVP");
         _locNormalOffset = Loc("shadowNormalOffset");
@@ -121,16 +199,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _locShadowMap = Loc("shadowMap");
         _locShadowParams = Loc("shadowParams");
         Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
-
-
-        _litMaterial = Raylib.LoadMaterialDefault();
+        _lastParams = new Vector4(-1);
+        _lastEmission = new Vector3(-1);
         _litMaterial.Shader = _lit;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
-        _particles.Load();
-
-        int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
     }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
 
     /// <summary>The edge filter only screenshots use, compiled the first time one is taken (the window never needs it).</summary>
     private bool EnsureFxaa()
@@ -347,6 +421,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                         ReceiveShadow = r.ReceiveShadow,
                         Mirrored = mirrored,
                         Baked = true,
+                        Outline = r.Outline,
+                        OutlineWidth = r.OutlineWidth,
+                        XRay = r.ShowThroughCover,
+                        Group = r.Transform.Parent,
+                        Source = r,
                     });
                     continue;
                 }
@@ -370,6 +449,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                         ReceiveShadow = r.ReceiveShadow,
                         Mirrored = mirrored,
                         Transparent = mat.Color.A * tint.A < 0.999f,
+                        Outline = r.Outline,
+                        OutlineWidth = r.OutlineWidth,
+                        XRay = r.ShowThroughCover,
+                        Group = r.Transform.Parent,
+                        Source = r,
                     });
                 }
             }
@@ -459,11 +543,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float texel = 2f * half / ShadowMapSize;
         _shadowWorldTexel = texel;
         float cx = MathF.Round((x0 + x1) * 0.5f / texel) * texel, cy = MathF.Round((y0 + y1) * 0.5f / texel) * texel;
-        float zNear = castMin.Z - 1f, zFar = MathF.Max(sliceMax.Z, castMax.Z) + 1f;
+        // Depth range in whole steps too: a pile that settles by a hair keeps the same map.
+        float zNear = MathF.Floor(castMin.Z - 1f), zFar = MathF.Ceiling(MathF.Max(sliceMax.Z, castMax.Z) + 1f);
         var lightView = worldToLight * Matrix4x4.CreateTranslation(-cx, -cy, -zNear);
         var lightProj = Platform.Camera.Orthographic(half, half, 0f, zFar - zNear);
         lightVP = lightView * lightProj;
         _shadowBias = 0.02f / (zFar - zNear);
+
+        // The pile rests most of the time: the map from an earlier frame still holds.
+        if (ReuseShadowMap && _shadowValid && lightVP == _shadowLightVP && SameCasters(span))
+        {
+            LastShadowDrawCalls = 0;
+            return true;
+        }
+        _shadowValid = true;
+        _shadowLightVP = lightVP;
+        _shadowCasters.Clear();
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var it = ref span[i];
+            if (it.InShadowMap) _shadowCasters.Add(new ShadowCaster { Vao = it.Mesh.VaoId, Model = it.Model, Center = it.Center, Radius = it.Radius });
+        }
+        ShadowMapRedraws++;
 
         Raylib.BeginTextureMode(_shadowTarget);
         Rlgl.ClearScreenBuffers();
@@ -484,6 +585,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EndPass();
         Raylib.EndTextureMode();
         return true;
+    }
+
+    /// <summary>Small casters that only turn in place (a spinning coin) keep the map; anything else that moved redraws it.</summary>
+    private const float SmallCaster = 0.3f;
+
+    private bool SameCasters(Span<DrawItem> span)
+    {
+        int k = 0;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var it = ref span[i];
+            if (!it.InShadowMap) continue;
+            if (k >= _shadowCasters.Count) return false;
+            var c = _shadowCasters[k++];
+            if (c.Vao != it.Mesh.VaoId) return false;
+            if (it.Radius < SmallCaster && c.Radius < SmallCaster)
+            {
+                if (Vector3.DistanceSquared(c.Center, it.Center) > 0.02f * 0.02f) return false;
+            }
+            else if (c.Model != it.Model) return false;
+        }
+        return k == _shadowCasters.Count;
     }
 
     // ---------------- sky ----------------
@@ -550,17 +673,47 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         // Our front faces turn clockwise on screen: cull what OpenGL calls the front.
         Rlgl.SetCullFace(0);
+        ProbeShownThroughCover = false;
+        ProbeVisiblePixels = 0;
+        ProbeSilhouettePixels = 0;
         int drawn = 0;
         _transparent.Clear();
+        _opaque.Clear();
+        _outlined.Clear();
+        bool anyXRay = false;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
         for (int i = 0; i < span.Length; i++)
         {
             ref var it = ref span[i];
             if (!it.InView) continue;
             if (it.Transparent) { _transparent.Add(i); continue; }
+            _opaque.Add(i);
+            if (it.Outline.A > 0.004f) _outlined.Add(i);
+            anyXRay |= it.XRay;
+        }
+        // Near to far: what the near pieces hide fails the depth test before it is shaded (the floor is
+        // mostly behind the pile). See-through objects come after the rest, once their cover is drawn.
+        if (SortOpaque) _opaque.Sort(_nearToFar);
+        foreach (int i in _opaque)
+        {
+            ref var it = ref span[i];
+            if (it.XRay) continue;
             Draw(ref it);
             drawn++;
         }
+        Raylib.SetShaderValueMatrix(_flat, _locFlatViewProj, Matrix4x4.Transpose(view * proj));
+        if (anyXRay)
+        {
+            DrawThroughCover(span, camPos);
+            foreach (int i in _opaque)
+            {
+                ref var it = ref span[i];
+                if (!it.XRay) continue;
+                Draw(ref it);
+                drawn++;
+            }
+        }
+        if (_outlined.Count > 0) drawn += DrawOutlines(span, camPos);
 
         if (_transparent.Count > 0)
         {
@@ -588,8 +741,140 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         LastParticles = DrawParticles(cam);
 
+        // Last in the pass: it clears the depth, which nothing after the 3D needs.
+        if (ProbeTarget != null) CountProbePixels(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items));
+
         EndPass();
     }
+
+    /// <summary>
+    /// Rims: each outlined mesh grown along its normals in a flat colour over everything, then its group (the
+    /// object and its siblings) drawn again in front of it, so only the rim around the group stays.
+    /// </summary>
+    private int DrawOutlines(Span<DrawItem> span, Vector3 camPos)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_flat, _locFlatTowardEye, 0f, ShaderUniformDataType.Float);
+        SetFlatVec3(_locFlatViewPos, camPos);
+        Raylib.SetShaderValue(_flat, _locFlatRim, 0f, ShaderUniformDataType.Float);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _outlineGroups.Clear();
+        foreach (int i in _outlined)
+        {
+            ref var it = ref span[i];
+            Raylib.SetShaderValue(_flat, _locFlatInflate, it.OutlineWidth, ShaderUniformDataType.Float);
+            _flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(it.Outline);
+            Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
+            if (!_outlineGroups.Contains(it.Group)) _outlineGroups.Add(it.Group);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        int drawn = _outlined.Count;
+        foreach (int i in _opaque)
+        {
+            ref var it = ref span[i];
+            bool member = it.Outline.A > 0.004f || (it.Group != null && _outlineGroups.Contains(it.Group));
+            if (!member) continue;
+            Draw(ref it);
+            drawn++;
+        }
+        return drawn;
+    }
+
+    /// <summary>Where something is in front of a see-through object, its silhouette shows on the cover.</summary>
+    private void DrawThroughCover(Span<DrawItem> span, Vector3 camPos)
+    {
+        Rlgl.DrawRenderBatchActive();
+        SetFlatVec3(_locFlatViewPos, camPos);
+        Raylib.SetShaderValue(_flat, _locFlatInflate, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_flat, _locFlatRim, 1f, ShaderUniformDataType.Float);
+        // Only real cover counts: an object resting a hair into a rounded lid shows no silhouette there.
+        Raylib.SetShaderValue(_flat, _locFlatTowardEye, ThroughCoverDepth, ShaderUniformDataType.Float);
+        _flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(ThroughCoverColor);
+        Rlgl.DisableDepthMask();
+        Gl.DepthFunc(Gl.Greater);
+        bool probe = false;
+        foreach (int i in _opaque)
+        {
+            ref var it = ref span[i];
+            if (!it.XRay) continue;
+            if (it.Mirrored) Rlgl.SetCullFace(1);
+            Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
+            if (it.Mirrored) Rlgl.SetCullFace(0);
+            probe |= ReferenceEquals(it.Source, ProbeTarget);
+        }
+        Gl.DepthFunc(Gl.LEqual);
+        Rlgl.EnableDepthMask();
+        Raylib.SetShaderValue(_flat, _locFlatTowardEye, 0f, ShaderUniformDataType.Float);
+        ProbeShownThroughCover = probe;
+    }
+
+    /// <summary>How much nearer than its cover the silhouette is compared, in world units.</summary>
+    public const float ThroughCoverDepth = 0.06f;
+
+    /// <summary>A light, warm silhouette: reads on dark and bright luggage alike.</summary>
+    public static readonly PColor ThroughCoverColor = new(1f, 0.93f, 0.55f, 0.62f);
+
+    /// <summary>
+    /// The probe's pixels: those where its front faces are the nearest surface of the scene, then, after the
+    /// depth is cleared, those its front faces cover at all (drawn once to lay its own depth, counted the second
+    /// time, so a pixel where it overlaps itself counts once).
+    /// </summary>
+    private void CountProbePixels(Span<DrawItem> span)
+    {
+        if (_probeQuery == 0) _probeQuery = Gl.NewQuery();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_flat, _locFlatInflate, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_flat, _locFlatRim, 0f, ShaderUniformDataType.Float);
+        Rlgl.SetCullFace(0);
+        Gl.ColorWrites(false);
+        Rlgl.DisableDepthMask();
+        bool any = false;
+        foreach (int i in _opaque) any |= ReferenceEquals(span[i].Source, ProbeTarget);
+        long visible = 0, all = 0;
+        if (any)
+        {
+            visible = CountProbe(span);
+            // A depth clear obeys the depth mask: writes go back on first.
+            Rlgl.EnableDepthMask();
+            Gl.ClearDepth();
+            DrawProbe(span);
+            Rlgl.DisableDepthMask();
+            all = CountProbe(span);
+        }
+        Rlgl.EnableDepthMask();
+        Gl.ColorWrites(true);
+        Rlgl.SetCullFace(1);
+        ProbeVisiblePixels = visible;
+        ProbeSilhouettePixels = all;
+        if (!any) ProbeShownThroughCover = false;
+    }
+
+    private long CountProbe(Span<DrawItem> span)
+    {
+        Gl.BeginCount(_probeQuery);
+        DrawProbe(span);
+        Gl.EndCount();
+        return Gl.CountOf(_probeQuery);
+    }
+
+    private void DrawProbe(Span<DrawItem> span)
+    {
+        foreach (int i in _opaque)
+        {
+            ref var it = ref span[i];
+            if (!ReferenceEquals(it.Source, ProbeTarget)) continue;
+            if (it.Mirrored) Rlgl.SetCullFace(1);
+            Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
+            if (it.Mirrored) Rlgl.SetCullFace(0);
+        }
+    }
+
+    private void SetFlatVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_flat, loc, v, ShaderUniformDataType.Vec3);
 
     /// <summary>Flushes 2D work, then sets up a depth-tested 3D pass with these matrices (row-vector convention).</summary>
     private static void BeginPass(Matrix4x4 view, Matrix4x4 proj)
@@ -723,6 +1008,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Unloading a material also unloads its shader.
         Raylib.UnloadMaterial(_litMaterial);
         Raylib.UnloadMaterial(_depthMaterial);
+        Raylib.UnloadMaterial(_flatMaterial);
         if (_fxaaReady) Raylib.UnloadShader(_fxaa);
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
     }

@@ -54,12 +54,17 @@ internal static class Shaders
 
         #ifdef HARDWARE_PCF
         uniform sampler2DShadow shadowMap;
-        // Four filtered comparisons around the point: a smooth kernel about three texels wide.
+        // Four filtered comparisons around the point: a smooth kernel about four and a half texels wide
+        // (texels are a few millimetres here, so the edge is a soft line rather than a blur).
         float shadowAt(vec3 p)
         {
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - shadowParams.z;
-            float t = shadowParams.x * 0.75;
+            float t = shadowParams.x * 1.25;
+        #ifdef TWO_TAPS
+            // Two comparisons across the diagonal: half the texture work, the edge still a gradient.
+            return 0.5 * (texture(shadowMap, vec3(p.xy + vec2(-t, -0.5 * t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, 0.5 * t), z)));
+        #endif
             return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-t, -t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, -t), z))
                          + texture(shadowMap, vec3(p.xy + vec2(-t, t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, t), z)));
         }
@@ -123,9 +128,28 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lit fragment shader, with the shadow lookup done by the texture unit when it can compare depths.</summary>
-    public static string LitFragmentFor(bool hardwarePcf) =>
-        hardwarePcf ? LitFragment.Replace("#version 330\n", "#version 330\n#define HARDWARE_PCF\n", StringComparison.Ordinal) : LitFragment;
+    /// <summary>
+    /// The lit fragment shader, with the shadow lookup done by the texture unit when it can compare depths.
+    /// The fast variant trades the fog's exp and the highlight's pow for rational forms of the same curves
+    /// (1 / (1 + x + x²/2) for exp(-x); Schlick's x / (n - n x + x) for xⁿ), which a software rasteriser
+    /// evaluates in a few multiplies instead of two transcendental calls per pixel.
+    /// </summary>
+    public static string LitFragmentFor(bool hardwarePcf, bool fast = true)
+    {
+        var src = LitFragment;
+        if (fast)
+        {
+            src = Swap(src, "float fog = 1.0 - exp(-dist2 * fogDensity * fogDensity);",
+                "float fx = dist2 * fogDensity * fogDensity;\n    float fog = 1.0 - 1.0 / (1.0 + fx + 0.5 * fx * fx);");
+            src = Swap(src, "float specular = pow(max(dot(n, h), 0.0), matParams.w) * matParams.x * 0.9 * shadow;",
+                "float nh = max(dot(n, h), 0.0);\n    float specular = nh / (matParams.w - matParams.w * nh + nh) * matParams.x * 0.9 * shadow;");
+        }
+        if (fast) src = src.Replace("#version 330\n", "#version 330\n#define TWO_TAPS\n", StringComparison.Ordinal);
+        return hardwarePcf ? src.Replace("#version 330\n", "#version 330\n#define HARDWARE_PCF\n", StringComparison.Ordinal) : src;
+
+        static string Swap(string text, string from, string to) =>
+            text.Contains(from, StringComparison.Ordinal) ? text.Replace(from, to, StringComparison.Ordinal) : throw new InvalidOperationException("shader text moved: " + from);
+    }
 
     // Edge smoothing after Lottes' FXAA (the small console variant): blur along the local edge
     // direction where the luminance contrast is high, leave flat areas alone.
@@ -173,6 +197,54 @@ internal static class Shaders
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = luma(b);
             finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
+
+    // Outlines and see-through silhouettes: one flat colour, the mesh optionally grown along its normals by a
+    // share of the distance to the eye (a constant width on screen). Pulled a hair towards the eye so that it
+    // compares as in front of the same surface drawn by the lit pass.
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 viewProj;
+        uniform vec3 viewPos;
+        uniform float inflate;
+        uniform float towardEye;     // world units the surface is brought nearer to the eye
+        out vec3 vNormal;
+        out vec3 vToEye;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vNormal = n;
+            vToEye = viewPos - world.xyz;
+            if (inflate > 0.0) gl_Position = viewProj * vec4(world.xyz + n * inflate * length(vToEye), 1.0);
+            else if (towardEye > 0.0) gl_Position = viewProj * vec4(world.xyz + normalize(vToEye) * towardEye, 1.0);
+            else gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z -= 0.0004 * gl_Position.w;
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        in vec3 vNormal;
+        in vec3 vToEye;
+        uniform vec4 colDiffuse;
+        uniform float rim;           // 0: flat; 1: stronger towards the silhouette's edge
+        out vec4 finalColor;
+        void main()
+        {
+            float a = colDiffuse.a;
+            if (rim > 0.0)
+            {
+                float f = 1.0 - abs(dot(normalize(vNormal), normalize(vToEye)));
+                a *= mix(0.45, 1.0, f * f);
+            }
+            finalColor = vec4(colDiffuse.rgb, a);
         }
         """;
 

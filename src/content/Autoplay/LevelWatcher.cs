@@ -220,12 +220,15 @@ public sealed class HintScript : Component
         float t = Time.TimeSinceLevelLoad;
         if (!GameObject.IsAlive(_glowing) || t > _until)
         {
-            if (GameObject.IsAlive(_glowing)) _glowing.Tint = Color.White;
+            if (GameObject.IsAlive(_glowing)) Unmark(_glowing);
             _glowing = null;
             return;
         }
-        float k = 0.5f + 0.5f * MathF.Sin(t * 9f);
-        _glowing.Tint = Color.Lerp(Color.White, new Color(1.6f, 1.5f, 0.6f, 1f), k);
+        // A bright rim that swells and fades twice a second, and a slight warm glow on the piece.
+        float k = 0.5f + 0.5f * MathF.Sin(t * 12f);
+        _glowing.Outline = Color.Lerp(new Color(1f, 0.78f, 0.1f, 0.75f), new Color(1f, 1f, 0.7f, 1f), k);
+        _glowing.OutlineWidth = 0.008f + 0.008f * k;
+        _glowing.Tint = Color.Lerp(Color.White, new Color(1.25f, 1.2f, 0.85f, 1f), k);
     }
 
     /// <summary>Works the hint out at once and shows it (for tests and scripts: this frame waits for it).</summary>
@@ -289,7 +292,13 @@ public sealed class HintScript : Component
 
     private void StopGlow()
     {
-        if (_glowing != null && GameObject.IsAlive(_glowing)) _glowing.Tint = Color.White;
+        if (_glowing != null && GameObject.IsAlive(_glowing)) Unmark(_glowing);
         _glowing = null;
+    }
+
+    private static void Unmark(MeshRenderer r)
+    {
+        r.Tint = Color.White;
+        r.Outline = new Color(0f, 0f, 0f, 0f);
     }
 }

@@ -6,16 +6,23 @@ namespace Content;
 
 /// <summary>
 /// The carrier character: a round little porter built from meshes, 1.8 units tall at scale 1 and placed
-/// at scale 0.7, so the carry point (0, 2, 0) sits 1.4 above its feet. Its parts are named so skins can
-/// dress it ("Body", "Head", "HatAnchor"); its seven animation states are posed in code.
+/// at scale 0.45, so the carry point (0, 2, 0) sits 0.9 above its feet, on its raised hands. Standing well in
+/// front of the pile, his head stays below the top of its lowest row as the camera sees it. Its parts are named so skins can dress it ("Body",
+/// "Head", "HatAnchor"); its seven animation states are posed in code. He casts no shadow map shadow (he is
+/// always moving, and would redraw the map every frame) but a soft round shadow of his own on the floor.
 /// </summary>
 public static class Carrier
 {
-    public const float Scale = 0.7f;
+    public const float Scale = 0.45f;
 
-    /// <summary>Set by the item catalogue: dresses a new character in the selected skin.</summary>
+    /// <summary>The catch zone in world units, relative to the carrier's feet: it reaches back over the pile's depth.</summary>
+    public static readonly Vector3 ZoneSize = new(0.7f, 0.7f, 1.75f);
+    public static readonly Vector3 ZoneCenter = new(0f, 0.35f, 0.975f);
 
-    private static Mesh? _torso, _head, _limb, _hand, _eye, _foot;
+    /// <summary>The soft disc on the floor below the carrier.</summary>
+    public const string ShadowName = "Shadow";
+
+    private static Mesh? _torso, _head, _limb, _hand, _eye, _foot, _blob;
 
     public static readonly Color DefaultBody = Color.FromRgb(238, 96, 72);
     public static readonly Color Skin = Color.FromRgb(255, 214, 176);
@@ -79,12 +86,52 @@ public static class Carrier
         zrb.UseGravity = false;
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(0.7f, 0.7f, 1.75f) / Scale;
-        box.Center = new Vector3(0, 0.35f, 0.425f) / Scale;
+        box.Size = ZoneSize / Scale;
+        box.Center = ZoneCenter / Scale;
         zone.AddComponent<CatchZoneScript>();
+
+        var blob = new GameObject(ShadowName);
+        blob.Transform.SetParent(root.Transform, false);
+        // Just above the carpet (its top is at 0.004), so the two never fight over depth.
+        blob.Transform.LocalPosition = new Vector3(0, 0.014f / Scale, 0);
+        var br = blob.AddComponent<MeshRenderer>();
+        blob.AddComponent<MeshFilter>().Mesh = _blob ??= BlobMesh(0.34f / Scale, 24);
+        br.SharedMaterials = new[] { new Material("CarrierShadow", new Color(0.1f, 0.12f, 0.2f, 0.99f)) { Unlit = true } };
+        br.CastShadow = false;
+        br.ReceiveShadow = false;
 
         Skins.Dress(root, Skins.Current());
         return root;
+    }
+
+    /// <summary>A flat disc facing up, dark in the middle and fading to nothing at the rim.</summary>
+    private static Mesh BlobMesh(float radius, int segments)
+    {
+        var v = new Vector3[segments * 2 + 1];
+        var n = new Vector3[v.Length];
+        var c = new Color[v.Length];
+        var idx = new List<int>();
+        v[0] = Vector3.Zero;
+        c[0] = new Color(1, 1, 1, 0.42f);
+        for (int k = 0; k < segments; k++)
+        {
+            float a = k * MathF.PI * 2 / segments;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            v[1 + k] = dir * radius * 0.55f;
+            c[1 + k] = new Color(1, 1, 1, 0.3f);
+            v[1 + segments + k] = dir * radius;
+            c[1 + segments + k] = new Color(1, 1, 1, 0f);
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = Vector3.UnitY;
+        for (int k = 0; k < segments; k++)
+        {
+            int k1 = (k + 1) % segments;
+            int i0 = 1 + k, i1 = 1 + k1, o0 = 1 + segments + k, o1 = 1 + segments + k1;
+            // Facing up: (b - a) x (c - a) points to +Y.
+            idx.AddRange(new[] { 0, i1, i0 });
+            idx.AddRange(new[] { i0, o1, o0, i0, i1, o1 });
+        }
+        return new Mesh("CarrierShadow", v, n, idx.ToArray(), c);
     }
 
     private static GameObject Node(GameObject parent, string name, Vector3 pos, Mesh mesh, Material mat, Vector3 meshOffset)
@@ -179,6 +226,9 @@ public sealed class CarrierLook : Component
     {
         _body = GetComponentInChildren<MeshRenderer>();
         _parts = GetComponentsInChildren<MeshRenderer>(true).Where(r => r != _body).ToArray();
+        // The figure moves all the time: the soft disc below it stands in for its shadow.
+        if (_body != null) _body.CastShadow = false;
+        foreach (var p in _parts) p.CastShadow = false;
         _lastMaterial = _body?.SharedMaterial;
         // Parts cut from the same cloth as the body (the sleeves) change with it.
         _sameCloth = _parts.Where(p => p.SharedMaterial != null && p.SharedMaterial == _lastMaterial).ToArray();

@@ -17,6 +17,7 @@ public static class GameScene
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         camObj.AddComponent<CameraMoveScript>();
+        camObj.AddComponent<CameraFraming>();
         camObj.Transform.Position = new Vector3(0.45f, 2.2f, -4.05f);
         camObj.Transform.Rotation = MathUtil.Euler(9, 0, 0);
 
@@ -30,14 +31,17 @@ public static class GameScene
         var fr = floor.AddComponent<MeshRenderer>();
         fr.GameObject.AddComponent<MeshFilter>().Mesh = _ground ??= Mesh.Cylinder(9f, 0.2f, 64);
         fr.SharedMaterials = new[] { new Material("Floor", Palette.Floor) { Glossiness = 0.15f } };
+        // Nothing stands below the floor: as a caster it would only stretch the shadow map over the whole view.
+        fr.CastShadow = false;
         floor.Transform.LocalPosition = new Vector3(0.45f, -0.1f, 2f);
         var ring = new GameObject("Carpet");
         ring.Transform.SetParent(ground.Transform, false);
         var rr = ring.AddComponent<MeshRenderer>();
-        rr.GameObject.AddComponent<MeshFilter>().Mesh = _ring ??= Mesh.RoundedBox(3.4f, 0.02f, 2.2f, 0.01f);
+        // Reaching back under the camera: the frame's bottom edge always lands on it, never on a strip of floor.
+        rr.GameObject.AddComponent<MeshFilter>().Mesh = _ring ??= Mesh.RoundedBox(4.6f, 0.02f, 5.2f, 0.01f);
         rr.SharedMaterials = new[] { new Material("Carpet", Color.FromRgb(92, 112, 150)) { Glossiness = 0.05f } };
         rr.CastShadow = false;
-        ring.Transform.LocalPosition = new Vector3(0.45f, -0.006f, -0.2f);
+        ring.Transform.LocalPosition = new Vector3(0.45f, -0.006f, -1.7f);
 
         new GameObject("GameMain").AddComponent<GameMainScript>();
         new GameObject("Analytics").AddComponent<AnalyticsScript>();

@@ -13,8 +13,11 @@ public static class Stages
     public const string TutorialTextPath = "GameMain/prefab/Tutorial/TutorialText";
     public const string TutorialFingerPath = "GameMain/prefab/Tutorial/TutorialFinger";
 
-    /// <summary>Where the carrier waits: in front of the pile, left of it.</summary>
-    public static readonly Vector3 CarrierStart = new(-0.6f, 0f, -0.75f);
+    /// <summary>
+    /// Where the carrier waits: in front of the pile, left of it, far enough forward that from the camera
+    /// his head stays below the pile's second row.
+    /// </summary>
+    public static readonly Vector3 CarrierStart = new(-0.6f, 0f, -1.3f);
 
     /// <summary>Stage 1 carries its own object: the wine, on the left of the top.</summary>
     public static readonly Vector3 TutorialObjectPosition = new(0.0f, 1.5f, 0f);

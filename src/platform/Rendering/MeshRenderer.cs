@@ -68,6 +68,16 @@ public abstract class Renderer : Component
     public bool CastShadow { get; set; } = true;
     public bool ReceiveShadow { get; set; } = true;
 
+    /// <summary>
+    /// A rim drawn around this object and its siblings (the pieces of one thing), over whatever is in front;
+    /// alpha 0 draws none. The width is a share of the distance to the camera, so it looks the same near and far.
+    /// </summary>
+    public Color Outline { get; set; } = new(0f, 0f, 0f, 0f);
+    public float OutlineWidth { get; set; } = 0.012f;
+
+    /// <summary>Where something covers this object, its silhouette is drawn through the cover.</summary>
+    public bool ShowThroughCover { get; set; }
+
     /// <summary>Drawn this frame: enabled, on an active object, not destroyed.</summary>
     public bool IsVisible => IsActiveAndEnabled;
 
