@@ -17,22 +17,23 @@ public sealed class RenderBench : IBenchmark
     public string Name => "render";
     public string Description => "demo and game scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows] [--no-ui] [--scene demo|game] [--shots DIR] [--types]";
 
-    public int Run(string[] args)
+    /// <summary>Settings of a fresh game that has got as far as a level of two blocks.</summary>
+    internal static MemoryPrefs TwoBlockLevel()
     {
-        int frames = int.Parse(Stats.Arg(args, "--frames", "300"));
-        int warmup = int.Parse(Stats.Arg(args, "--warmup", "90"));
-        if (!DisplayProbe.CanOpenWindow(out string reason))
-        {
-            Console.Error.WriteLine($"render: {reason}; run under xvfb-run -a -s \"-screen 0 1280x2000x24\"");
-            return 2;
-        }
-        Log.Sink = new ConsoleLogSink { ShowDebug = false };
-        // A level of two blocks in play, as a fresh game that has got that far.
         var prefs = new MemoryPrefs();
         prefs.SetInt("NowLevel", 7);
         prefs.SetInt("StageNum", 7);
         prefs.SetInt("TutorialFlg", 1);
-        PrefsStore.Backend = prefs;
+        return prefs;
+    }
+
+    public int Run(string[] args)
+    {
+        int frames = int.Parse(Stats.Arg(args, "--frames", "300"));
+        int warmup = int.Parse(Stats.Arg(args, "--warmup", "90"));
+        if (!AppRun.HaveDisplay(Name)) return 2;
+        Log.Sink = new ConsoleLogSink { ShowDebug = false };
+        PrefsStore.Backend = RenderBench.TwoBlockLevel();
         var engine = new Engine(seed: 1);
         EngineDemo.Register(engine);
         Content.GameContent.Register(engine);

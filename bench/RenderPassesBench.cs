@@ -25,17 +25,9 @@ public sealed class RenderPassesBench : IBenchmark
         int block = int.Parse(Stats.Arg(args, "--block", "15"), CultureInfo.InvariantCulture);
         var size = Stats.Arg(args, "--window", "540x960").Split('x');
         int w = int.Parse(size[0], CultureInfo.InvariantCulture), h = int.Parse(size[1], CultureInfo.InvariantCulture);
-        if (!DisplayProbe.CanOpenWindow(out string reason))
-        {
-            Console.Error.WriteLine($"render-passes: {reason}; run under xvfb-run -a -s \"-screen 0 1280x2000x24\"");
-            return 2;
-        }
+        if (!AppRun.HaveDisplay(Name)) return 2;
         Log.Sink = new ConsoleLogSink { ShowDebug = false };
-        var prefs = new MemoryPrefs();
-        prefs.SetInt("NowLevel", 7);
-        prefs.SetInt("StageNum", 7);
-        prefs.SetInt("TutorialFlg", 1);
-        PrefsStore.Backend = prefs;
+        PrefsStore.Backend = RenderBench.TwoBlockLevel();
         var engine = new Engine(seed: 1);
         Content.GameContent.Register(engine);
         using var host = new RaylibWindowHost(engine, new WindowOptions { Width = w, Height = h, TargetFps = 0 });

@@ -34,11 +34,7 @@ public sealed class VisibilityBench : IBenchmark
         // The first play frame without the object in view, as a picture.
         string missShot = Stats.Arg(args, "--miss-shot", "");
         bool missShotTaken = false;
-        if (!DisplayProbe.CanOpenWindow(out string reason))
-        {
-            Console.Error.WriteLine($"visibility: {reason}; run under xvfb-run -a -s \"-screen 0 1280x2000x24\"");
-            return 2;
-        }
+        if (!AppRun.HaveDisplay(Name)) return 2;
         Log.Sink = new ConsoleLogSink { ShowDebug = false };
         PrefsStore.Backend = new MemoryPrefs();
         var engine = new Engine(seed: seed);
