@@ -205,14 +205,19 @@ public sealed class BareWindowBench : IBenchmark
         int frames = int.Parse(Stats.Arg(args, "--frames", "600"));
         if (!AppRun.HaveDisplay(Name)) return 2;
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        // FRAGILE_PILE_PROBE=maps: the same breakdown as the game's, at the same points.
+        bool maps = Environment.GetEnvironmentVariable("FRAGILE_PILE_PROBE") == "maps";
         Raylib_cs.Raylib.InitWindow(540, 960, "bare");
+        if (maps) Console.WriteLine(App.MemoryMaps.Line("window_open"));
         for (int i = 0; i < frames && !Raylib_cs.Raylib.WindowShouldClose(); i++)
         {
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
             Raylib_cs.Raylib.DrawRectangle(40, 40 + i % 200, 200, 120, Raylib_cs.Color.Orange);
             Raylib_cs.Raylib.EndDrawing();
+            if (maps && i < 5) Console.WriteLine(App.MemoryMaps.Line($"frame_{i + 1}"));
         }
+        if (maps) Console.WriteLine(App.MemoryMaps.Line("exit"));
         Raylib_cs.Raylib.CloseWindow();
         long kb = 0;
         foreach (var line in File.ReadLines("/proc/self/status"))

@@ -206,6 +206,7 @@ namespace App
             {
                 Probe.Mark("window_open");
                 build.Wait();
+                Probe.MapsAt("scene_ready");
             }
             if (host == null)
             {

@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Text;
+
+namespace App;
+
+/// <summary>Where a process's resident memory is, for the memory benchmark's breakdown.</summary>
+public static class MemoryMaps
+{
+    /// <summary>
+    /// Resident kB of /proc/self/smaps summed by kind: the C heap, other anonymous mappings (split by size:
+    /// thread stacks, malloc's 64 MB arenas, the rest, which holds the collector's regions), the JIT's
+    /// double-mapped code, shared memory (the X image), and file mappings by library.
+    /// </summary>
+    public static string Line(string milestone)
+    {
+        var kinds = new Dictionary<string, long>();
+        var anon = new List<(string Range, long Kb)>();
+        string kind = "", range = "";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.IndexOf('-') is int dash and > 0 && dash < 17)
+                {
+                    kind = KindOf(line, dash);
+                    range = line[..line.IndexOf(' ')];
+                    continue;
+                }
+                if (!line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
+                long kb = long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                if (kb == 0) continue;
+                kinds[kind] = kinds.GetValueOrDefault(kind) + kb;
+                if (kind.StartsWith("anon", StringComparison.Ordinal)) anon.Add((range, kb));
+            }
+        }
+        catch (IOException)
+        {
+            return $"maps: {milestone} unreadable";
+        }
+        var sb = new StringBuilder($"maps: {milestone} hwm={Probe.StatusKb("VmHWM:") / 1024.0:0.0} rss={Probe.StatusKb("VmRSS:") / 1024.0:0.0}");
+        sb.Append(CultureInfo.InvariantCulture, $" gc_committed={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}");
+        foreach (var (k, kb) in kinds.OrderByDescending(kv => kv.Value))
+            if (kb >= 256) sb.Append(CultureInfo.InvariantCulture, $" {k}={kb / 1024.0:0.0}");
+        // The largest anonymous mappings, each as its size in MB and its resident MB.
+        sb.Append("\nmaps: " + milestone + " largest anonymous:");
+        foreach (var (r, kb) in anon.OrderByDescending(a => a.Kb).Take(10))
+        {
+            int dash = r.IndexOf('-');
+            long size = long.Parse(r.AsSpan(dash + 1), NumberStyles.HexNumber) - long.Parse(r.AsSpan(0, dash), NumberStyles.HexNumber);
+            sb.Append(CultureInfo.InvariantCulture, $" {size / 1048576.0:0.0}/{kb / 1024.0:0.0}");
+        }
+        return sb.ToString();
+    }
+
+    private static string KindOf(string header, int dash)
+    {
+        // "start-end perms offset dev inode   path"
+        var parts = header.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+        string path = parts.Length >= 6 ? parts[5].Trim() : "";
+        if (path == "")
+        {
+            long start = long.Parse(header.AsSpan(0, dash), NumberStyles.HexNumber);
+            int sp = header.IndexOf(' ');
+            long end = long.Parse(header.AsSpan(dash + 1, sp - dash - 1), NumberStyles.HexNumber);
+            long mb = (end - start) >> 20;
+            return parts[1].Contains('x') ? "anon_exec" : mb is >= 8 and <= 9 ? "anon_8mb" : mb is >= 60 and <= 64 ? "anon_arena" : "anon";
+        }
+        if (path == "[heap]") return "heap";
+        if (path.StartsWith("[stack", StringComparison.Ordinal)) return "stack";
+        if (path.StartsWith('[')) return "other";
+        if (path.Contains("doublemapper", StringComparison.Ordinal)) return "jit_code";
+        if (path.StartsWith("/SYSV", StringComparison.Ordinal) || path.StartsWith("/dev/shm", StringComparison.Ordinal) || path.StartsWith("/memfd:", StringComparison.Ordinal)) return "shm";
+        string file = Path.GetFileName(path.Replace(" (deleted)", ""));
+        if (file.StartsWith("libLLVM", StringComparison.Ordinal)) return "libLLVM";
+        if (file.EndsWith("_dri.so", StringComparison.Ordinal)) return "mesa_dri";
+        if (file.StartsWith("libcoreclr", StringComparison.Ordinal) || file.StartsWith("libclrjit", StringComparison.Ordinal)) return "runtime_native";
+        if (file == "System.Private.CoreLib.dll") return "corelib";
+        if (file.EndsWith(".dll", StringComparison.Ordinal)) return "assemblies";
+        if (file.StartsWith("libraylib", StringComparison.Ordinal)) return "libraylib";
+        if (file.Contains(".so", StringComparison.Ordinal)) return "other_libs";
+        return "files";
+    }
+}
