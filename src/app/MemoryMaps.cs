@@ -16,28 +16,38 @@ public static class MemoryMaps
         var kinds = new Dictionary<string, long>();
         var anon = new List<(string Range, long Kb)>();
         string kind = "", range = "";
+        int length;
         try
         {
-            foreach (var line in File.ReadLines("/proc/self/smaps"))
-            {
-                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.IndexOf('-') is int dash and > 0 && dash < 17)
-                {
-                    kind = KindOf(line, dash);
-                    range = line[..line.IndexOf(' ')];
-                    continue;
-                }
-                if (!line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
-                long kb = long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-                if (kb == 0) continue;
-                kinds[kind] = kinds.GetValueOrDefault(kind) + kb;
-                if (kind.StartsWith("anon", StringComparison.Ordinal)) anon.Add((range, kb));
-            }
+            length = ReadSmaps();
         }
         catch (IOException)
         {
             return $"maps: {milestone} unreadable";
         }
-        var sb = new StringBuilder($"maps: {milestone} hwm={Probe.StatusKb("VmHWM:") / 1024.0:0.0} rss={Probe.StatusKb("VmRSS:") / 1024.0:0.0}");
+        var text = s_buffer.AsSpan(0, length);
+        while (text.Length > 0)
+        {
+            int nl = text.IndexOf((byte)'\n');
+            var line = nl < 0 ? text : text[..nl];
+            text = nl < 0 ? default : text[(nl + 1)..];
+            int dash = line.IndexOf((byte)'-');
+            if (line.Length > 0 && char.IsAsciiHexDigit((char)line[0]) && dash is > 0 and < 17)
+            {
+                string header = Encoding.ASCII.GetString(line);
+                kind = KindOf(header, dash);
+                range = header[..header.IndexOf(' ')];
+                continue;
+            }
+            if (!line.StartsWith("Rss:"u8)) continue;
+            var digits = line[4..].Trim((byte)' ');
+            int sp = digits.IndexOf((byte)' ');
+            long kb = long.Parse(sp < 0 ? digits : digits[..sp], CultureInfo.InvariantCulture);
+            if (kb == 0) continue;
+            kinds[kind] = kinds.GetValueOrDefault(kind) + kb;
+            if (kind.StartsWith("anon", StringComparison.Ordinal)) anon.Add((range, kb));
+        }
+        var sb = new StringBuilder($"maps: {milestone} hwm={StatusKb("VmHWM:") / 1024.0:0.0} rss={StatusKb("VmRSS:") / 1024.0:0.0}");
         sb.Append(CultureInfo.InvariantCulture, $" gc_committed={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}");
         foreach (var (k, kb) in kinds.OrderByDescending(kv => kv.Value))
             if (kb >= 256) sb.Append(CultureInfo.InvariantCulture, $" {k}={kb / 1024.0:0.0}");
@@ -50,6 +60,32 @@ public static class MemoryMaps
             sb.Append(CultureInfo.InvariantCulture, $" {size / 1048576.0:0.0}/{kb / 1024.0:0.0}");
         }
         return sb.ToString();
+    }
+
+    // The file read into one buffer kept for the next time: reading it line by line as strings allocated
+    // about a megabyte each time, which in a process with a large young generation showed up as its memory.
+    private static byte[] s_buffer = new byte[1 << 20];
+
+    private static int ReadSmaps()
+    {
+        using var f = new FileStream("/proc/self/smaps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+        int n = 0;
+        while (true)
+        {
+            if (n == s_buffer.Length) Array.Resize(ref s_buffer, s_buffer.Length * 2);
+            int r = f.Read(s_buffer, n, s_buffer.Length - n);
+            if (r == 0) return n;
+            n += r;
+        }
+    }
+
+    /// <summary>A figure of /proc/self/status in kB (this class stays clear of the probe's own start-up work).</summary>
+    private static long StatusKb(string key)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith(key, StringComparison.Ordinal))
+                return long.Parse(line[key.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        return -1;
     }
 
     private static string KindOf(string header, int dash)

@@ -51,7 +51,7 @@ internal static class Probe
     }
 
     /// <summary>A figure of /proc/self/status in kB, -1 where there is none (not Linux).</summary>
-    internal static long StatusKb(string key)
+    private static long StatusKb(string key)
     {
         try
         {
