@@ -126,9 +126,12 @@ internal sealed unsafe class FontAtlas
 /// </summary>
 internal static class FontLibrary
 {
+    private static readonly object Gate = new();
     private static bool _initialised;
-    private static readonly List<FontFace> Regular = new();
-    private static readonly List<FontFace> Bold = new();
+    private static bool _fallbacksLoaded;
+    // Replaced, never changed, once published: a layout on another thread may be reading the old list.
+    private static volatile List<FontFace> Regular = new();
+    private static volatile List<FontFace> Bold = new();
 
     public static bool HasAnyFace => Regular.Count > 0;
 
@@ -168,33 +171,56 @@ internal static class FontLibrary
 
     public static void EnsureLoaded()
     {
-        if (_initialised) return;
-        _initialised = true;
-        var env = Environment.GetEnvironmentVariable("FRAGILEPILE_FONT");
-        var own = env != null ? Open(env, false) : Bundled();
-        if (own != null)
+        lock (Gate)
         {
-            Regular.Add(own);
-            Bold.Add(new FontFace(own.Path, own.Data, own.Ttf, fauxBold: true));
+            if (_initialised) return;
+            _initialised = true;
+            var env = Environment.GetEnvironmentVariable("FRAGILEPILE_FONT");
+            var own = env != null ? Open(env, false) : Bundled();
+            if (own != null)
+            {
+                Regular.Add(own);
+                Bold.Add(new FontFace(own.Path, own.Data, own.Ttf, fauxBold: true));
+                return;
+            }
+            // Without the bundled face, the machine's are all there is.
+            if (LoadFallbacks() == null)
+                Platform.Log.Error("UI: neither the game's own font nor a Japanese system font could be read; Japanese characters will not show.");
         }
-        // The machine's faces only fill in what the game's own lacks (text typed in, say); without the
-        // bundled face, they are all there is.
+    }
+
+    /// <summary>True once the machine's faces have been looked for (on the first character the game's own face lacks).</summary>
+    public static bool FallbacksLoaded
+    {
+        get { lock (Gate) return _fallbacksLoaded; }
+    }
+
+    /// <summary>
+    /// The machine's faces, after the game's own: they only fill in what it lacks (text typed in, say), so
+    /// they are read when such a character first comes up. Reading them costs some megabytes of file bytes
+    /// and glyph tables, and a font configuration query, which a game drawing its own texts never needs.
+    /// Returns the Japanese face found, if any.
+    /// </summary>
+    private static FontFace? LoadFallbacks()
+    {
+        _fallbacksLoaded = true;
+        var regular = new List<FontFace>(Regular);
+        var bold = new List<FontFace>(Bold);
         var ja = FirstJapanese();
         var latin = FirstOf(LatinCandidates, false);
         var latinBold = FirstOf(LatinBoldCandidates, false);
         if (ja != null)
         {
-            Regular.Add(ja);
-            Bold.Add(new FontFace(ja.Path, ja.Data, ja.Ttf, fauxBold: true));
+            regular.Add(ja);
+            bold.Add(new FontFace(ja.Path, ja.Data, ja.Ttf, fauxBold: true));
         }
-        else if (own == null)
-        {
-            Platform.Log.Error("UI: neither the game's own font nor a Japanese system font could be read; Japanese characters will not show.");
-        }
-        if (latin != null) Regular.Add(latin);
-        if (latinBold != null) Bold.Add(latinBold);
-        else if (latin != null) Bold.Add(new FontFace(latin.Path, latin.Data, latin.Ttf, fauxBold: true));
-        if (Regular.Count == 0) Platform.Log.Error("UI: no usable font found; texts are not drawn.");
+        if (latin != null) regular.Add(latin);
+        if (latinBold != null) bold.Add(latinBold);
+        else if (latin != null) bold.Add(new FontFace(latin.Path, latin.Data, latin.Ttf, fauxBold: true));
+        if (regular.Count == 0) Platform.Log.Error("UI: no usable font found; texts are not drawn.");
+        Regular = regular;
+        Bold = bold;
+        return ja;
     }
 
     private static FontFace? Bundled()
@@ -266,6 +292,17 @@ internal static class FontLibrary
         var list = bold ? Bold : Regular;
         foreach (var f in list)
             if (f.Ttf.HasGlyph(cp)) return f;
+        lock (Gate)
+        {
+            if (_initialised && !_fallbacksLoaded)
+            {
+                Platform.Log.Debug($"UI: U+{cp:X4} is not in the game's own font; reading the machine's fonts.");
+                LoadFallbacks();
+                list = bold ? Bold : Regular;
+                foreach (var f in list)
+                    if (f.Ttf.HasGlyph(cp)) return f;
+            }
+        }
         return list.Count > 0 ? list[0] : null;
     }
 
