@@ -79,6 +79,33 @@ internal static partial class Gl
     [LibraryImport("libGL.so.1")]
     private static partial void glTexParameteri(uint target, uint name, int value);
 
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glTexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial uint glGetError();
+
+    /// <summary>
+    /// Gives a square depth texture 16-bit storage: half the memory of raylib's 24 or 32 bits, and plenty for
+    /// a shadow map whose depth range is a few units with a bias of centimetres. False where that failed.
+    /// </summary>
+    public static unsafe bool TryDepth16(uint texture, int size)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            while (glGetError() != 0) { }
+            glBindTexture(Texture2D, texture);
+            glTexImage2D(Texture2D, 0, 0x81A5 /* DEPTH_COMPONENT16 */, size, size, 0, 0x1902 /* DEPTH_COMPONENT */, 0x1403 /* UNSIGNED_SHORT */, null);
+            glBindTexture(Texture2D, 0);
+            return glGetError() == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Makes a depth texture answer filtered comparisons (hardware PCF); false where that cannot be set.</summary>
     public static bool TryEnableDepthCompare(uint texture)
     {

@@ -240,9 +240,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         Rlgl.EnableFramebuffer(t.Id);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Gl.TryDepth16(depth, size);
         t.Depth = new Texture2D
         {
-            Id = Rlgl.LoadTextureDepth(size, size, false),
+            Id = depth,
             Width = size,
             Height = size,
             Mipmaps = 1,
