@@ -100,13 +100,13 @@ public sealed class StartupBench : IBenchmark
         int runs = int.Parse(Stats.Arg(args, "--runs", "7"));
         if (Stats.Arg(args, "--exe", "") is { Length: > 0 } exe) AppRun.Override = exe;
         if (!AppRun.HaveDisplay(Name)) return 2;
-        AppRun.Run("--frames", "1"); // the first launch warms the disk cache, not counted
+        AppRun.RunExeRetrying(AppRun.Executable(), true, "--frames", "1"); // the first launch warms the disk cache, not counted
         var inProcess = new List<double>();
         var outside = new List<double>();
         var milestones = new Dictionary<string, List<double>>();
         for (int i = 0; i < runs; i++)
         {
-            var r = AppRun.Run("--frames", "1");
+            var r = AppRun.RunExeRetrying(AppRun.Executable(), true, "--frames", "1");
             if (r.ExitCode != 0 || !r.Figures.TryGetValue("first_frame_ms", out double ff))
             {
                 Console.Error.WriteLine($"startup: run {i + 1} exited {r.ExitCode} without a first frame:\n{r.Output}");
