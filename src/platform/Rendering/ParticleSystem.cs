@@ -39,7 +39,8 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private Particle[] _particles = new Particle[64];
+    // Room is made at the first spawn: most systems (a piece's dust, a break's shards) never emit in a level.
+    private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
     private bool _playing;
     private bool _emitting;
@@ -227,7 +228,7 @@ public sealed class ParticleSystem : Component
             _seeded = true;
             _rng = (uint)GameRandom.Range(1, int.MaxValue);
         }
-        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
+        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(8, _particles.Length * 2)));
 
         Vector3 pos, dir;
         switch (Shape)
