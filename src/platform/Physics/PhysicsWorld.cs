@@ -737,6 +737,7 @@ internal static class SpareWorld
         }
         world.BroadPhaseFilter = null;
         world.Clear();
+        StaleReferences.Clear(world);
         slot.World = world;
     }
 }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Jitter2;
 
 namespace Platform;
@@ -39,28 +38,9 @@ internal static class WorldBuffers
             old.Dispose();
             swapped++;
         }
-        if (swapped > 0) TrimNativeHeap();
+        if (swapped > 0) NativeHeap.Trim();
         return swapped;
     }
-
-    private static bool s_noTrim;
-
-    private static void TrimNativeHeap()
-    {
-        if (s_noTrim || !OperatingSystem.IsLinux()) return;
-        try
-        {
-            malloc_trim(0);
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            // not glibc: its free pages stay with the C heap
-            s_noTrim = true;
-        }
-    }
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int malloc_trim(nuint pad);
 
     private static int Count(FieldInfo f, object buffer) => f.FieldType.GetProperty("Count")!.GetValue(buffer) is int n ? n : -1;
 
