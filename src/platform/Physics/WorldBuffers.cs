@@ -1,5 +1,6 @@
 using System.Reflection;
 using Jitter2;
+using Jitter2.Collision;
 
 namespace Platform;
 
@@ -7,7 +8,7 @@ namespace Platform;
 /// Jitter 2.13 gives a new world room for 1,024 contacts, constraints and small constraints in native
 /// buffers that it writes through at once (~1 MB resident a world; the solver keeps a world on each of its
 /// threads). Our scenes hold tens of bodies, so a new world's empty buffers are swapped for small ones,
-/// which double by themselves when full. Elements keep their order when a buffer grows, so results stay
+/// which double by themselves when full; so is its broad-phase tree's node array. Elements keep their order when a buffer grows, so results stay
 /// bit-identical. The C heap keeps the freed buffers' pages until it is trimmed, so it is trimmed then: this
 /// happens once per thread, as each thread keeps its world (<see cref="SpareWorld"/>). Switched with the pair
 /// table (<see cref="PairTableSize.Enabled"/>).
@@ -39,7 +40,22 @@ internal static class WorldBuffers
             swapped++;
         }
         if (swapped > 0) NativeHeap.Trim();
+        if (ShrinkTree(world.DynamicTree)) swapped++;
         return swapped;
+    }
+
+    private static readonly FieldInfo? NodesField = typeof(DynamicTree).GetField("nodes", BindingFlags.NonPublic | BindingFlags.Instance);
+    private static readonly FieldInfo? NodePointerField = typeof(DynamicTree).GetField("nodePointer", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    /// <summary>
+    /// The broad phase's tree starts with 1,024 nodes (64 KB, kept with each thread's world); it doubles its
+    /// array when full, and nodes are numbered the same whatever its size.
+    /// </summary>
+    private static bool ShrinkTree(DynamicTree tree)
+    {
+        if (NodesField?.GetValue(tree) is not Array nodes || NodePointerField?.GetValue(tree) is not -1 || nodes.Length <= Slots) return false;
+        NodesField.SetValue(tree, Array.CreateInstance(nodes.GetType().GetElementType()!, Slots));
+        return true;
     }
 
     private static int Count(FieldInfo f, object buffer) => f.FieldType.GetProperty("Count")!.GetValue(buffer) is int n ? n : -1;
