@@ -6,12 +6,12 @@ namespace Platform;
 
 /// <summary>
 /// Jitter 2.13 gives a new world room for 1,024 contacts, constraints and small constraints in native
-/// buffers that it writes through at once (~1 MB resident a world; the solver keeps a world on each of its
-/// threads). Our scenes hold tens of bodies, so a new world's empty buffers are swapped for small ones,
-/// which double by themselves when full; so is its broad-phase tree's node array. Elements keep their order when a buffer grows, so results stay
-/// bit-identical. The C heap keeps the freed buffers' pages until it is trimmed, so it is trimmed then: this
-/// happens once per thread, as each thread keeps its world (<see cref="SpareWorld"/>). Switched with the pair
-/// table (<see cref="PairTableSize.Enabled"/>).
+/// buffers it writes through at once (~1 MB resident a world; the solver keeps a world on each of its
+/// threads), and 1,024 nodes to its broad-phase tree. Our scenes hold tens of bodies, so a new world's
+/// empty buffers and tree are swapped for small ones, which double by themselves when full. Elements keep
+/// their order and numbers when they grow, so results stay bit-identical. The C heap keeps the freed
+/// buffers' pages until it is trimmed, so it is trimmed then (once a thread: each keeps its world, see
+/// <see cref="SpareWorld"/>). Switched with the pair table (<see cref="PairTableSize.Enabled"/>).
 /// </summary>
 internal static class WorldBuffers
 {
@@ -47,10 +47,7 @@ internal static class WorldBuffers
     private static readonly FieldInfo? NodesField = typeof(DynamicTree).GetField("nodes", BindingFlags.NonPublic | BindingFlags.Instance);
     private static readonly FieldInfo? NodePointerField = typeof(DynamicTree).GetField("nodePointer", BindingFlags.NonPublic | BindingFlags.Instance);
 
-    /// <summary>
-    /// The broad phase's tree starts with 1,024 nodes (64 KB, kept with each thread's world); it doubles its
-    /// array when full, and nodes are numbered the same whatever its size.
-    /// </summary>
+    /// <summary>An empty tree's node array (64 KB) for a small one.</summary>
     private static bool ShrinkTree(DynamicTree tree)
     {
         if (NodesField?.GetValue(tree) is not Array nodes || NodePointerField?.GetValue(tree) is not -1 || nodes.Length <= Slots) return false;

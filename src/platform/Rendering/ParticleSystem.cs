@@ -39,7 +39,8 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    // Room is made at the first spawn: most systems (a piece's dust, a break's shards) never emit in a level.
+    // Room is made at the first spawn and grows with the need: a hit's puff of eight needs eight slots, and a
+    // system that never emits (many of a level's effects) none.
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
     private bool _playing;
