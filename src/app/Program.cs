@@ -162,7 +162,11 @@ namespace App
             return Environment.ExitCode;
         }
 
-        /// <summary>By then start-up is over: shaders compiled, the first scene's sprites drawn and uploaded.</summary>
+        /// <summary>
+        /// By then start-up is over: shaders compiled, the first scene's sprites drawn and uploaded. The first
+        /// frame's own scratch (the level's first build, the trials starting on it) is given back once already
+        /// after that frame, before the second one adds the rest of the driver's work on top of it.
+        /// </summary>
         private const int TrimAfterFrames = 3;
 
         private static int RunWindowed(Engine engine, AppOptions options, string start, InputRecorder? recorder)
@@ -228,7 +232,7 @@ namespace App
             {
                 host.RunFrame();
                 Probe.FramePresented();
-                if (host.FramesRun == TrimAfterFrames) MemoryTrim.Now();
+                if (host.FramesRun == 1 || host.FramesRun == TrimAfterFrames) MemoryTrim.Now();
                 if (options.ScreenshotAt == AppOptions.CloseUpEvent && Camera.Main?.GetComponent<Content.CameraFraming>() is { CloseUpSeconds: >= AppOptions.CloseUpShotSeconds })
                     break;
             }
