@@ -18,11 +18,11 @@ public sealed class RenderBench : IBenchmark
     public string Description => "demo and game scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows] [--no-ui] [--scene demo|game] [--shots DIR] [--types]";
 
     /// <summary>Settings of a fresh game that has got as far as a level of two blocks.</summary>
-    internal static MemoryPrefs TwoBlockLevel()
+    internal static MemoryPrefs TwoBlockLevel(int level = 7)
     {
         var prefs = new MemoryPrefs();
-        prefs.SetInt("NowLevel", 7);
-        prefs.SetInt("StageNum", 7);
+        prefs.SetInt("NowLevel", level);
+        prefs.SetInt("StageNum", level);
         prefs.SetInt("TutorialFlg", 1);
         return prefs;
     }

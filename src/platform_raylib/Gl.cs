@@ -30,6 +30,13 @@ internal static partial class Gl
     [LibraryImport("libGL.so.1")]
     private static partial void glClear(uint mask);
 
+    [LibraryImport("libGL.so.1")]
+    private static partial void glFinish();
+
+
+    /// <summary>Waits until everything queued is drawn (software GL rasterises on its own threads); for measurements.</summary>
+    public static void Finish() => glFinish();
+
     /// <summary>Clears the bound target's depth only.</summary>
     public static void ClearDepth() => glClear(0x00000100);
 

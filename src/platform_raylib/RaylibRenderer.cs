@@ -103,11 +103,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public bool ShadowsEnabled { get; set; } = true;
 
+    /// <summary>Off: the frame has its sky and UI but no meshes or particles (for measuring what the 3D costs).</summary>
+    public bool MeshesEnabled { get; set; } = true;
+
+    /// <summary>Blocks until the GL has drawn everything queued so far (it rasterises on threads of its own); for measurements.</summary>
+    public static void WaitForDrawing() => Gl.Finish();
+
+    /// <summary>Whether the C heap keeps what the GL frees each frame (on from the first frame); for comparisons.</summary>
+    public static bool KeepDriverHeap(bool on) => DriverHeap.KeepFreed(on);
+
     /// <summary>Keeps the shadow map of an earlier frame while no caster moved (off: drawn every frame, for comparisons).</summary>
     public bool ReuseShadowMap { get; set; } = true;
 
     /// <summary>Draws opaque meshes near to far so hidden pixels are not shaded (off: scene order, for comparisons).</summary>
     public bool SortOpaque { get; set; } = true;
+
+    /// <summary>Draws the sky and the opaque meshes with blending off (on: blended like the rest, for comparisons).</summary>
+    public bool OpaqueUnblended { get; set; } = true;
 
     /// <summary>The lit shader's cheaper fog, highlight and shadow lookups; see <see cref="UseFastLighting"/>.</summary>
     public bool FastLighting { get; set; } = true;
@@ -125,6 +137,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public int LastDrawCalls { get; private set; }
     public int LastShadowDrawCalls { get; private set; }
     public int LastParticles { get; private set; }
+    /// <summary>Vertices and triangles the last frame's lit pass sent to the GL.</summary>
+    public int LastVertices { get; private set; }
+    public int LastTriangles { get; private set; }
 
     /// <summary>Frames whose shadow map was drawn (not reused from an earlier frame).</summary>
     public long ShadowMapRedraws { get; private set; }
@@ -150,6 +165,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_ready) return;
         _ready = true;
+        DriverHeap.KeepFreed(true);
         _shadowTarget = LoadShadowTarget(ShadowMapSize);
 
         bool hardwarePcf = _shadowTarget.Id != 0 && Gl.TryEnableDepthCompare(_shadowTarget.Depth.Id);
@@ -198,6 +214,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _locViewPos = Loc("viewPos");
         _locShadowMap = Loc("shadowMap");
         _locShadowParams = Loc("shadowParams");
+        _locDiffuse = _lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        _locModel = _lit.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _locNormal = _lit.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _locMvp = _lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
         Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         _lastParams = new Vector4(-1);
         _lastEmission = new Vector3(-1);
@@ -278,10 +298,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableScissorTest();
         if (cam != null)
         {
-            DrawSky(cam, scene.RenderSettings.Skybox, box);
+            DrawSky(cam, scene.RenderSettings.Skybox, box, OpaqueUnblended);
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(x, fbH - y - h, w, h);
-            DrawMeshes(cam, scene.RenderSettings, shadows, lightVP);
+            if (MeshesEnabled) DrawMeshes(cam, scene.RenderSettings, shadows, lightVP);
             Rlgl.Viewport(0, 0, fbW, fbH);
         }
         DrawOverlay?.Invoke(scene, box);
@@ -341,7 +361,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 Raylib.BeginTextureMode(scene3D);
                 Raylib.ClearBackground(bg);
-                DrawSky(cam, scene.RenderSettings.Skybox, full);
+                DrawSky(cam, scene.RenderSettings.Skybox, full, OpaqueUnblended);
                 DrawMeshes(cam, scene.RenderSettings, shadows, lightVP);
                 Raylib.EndTextureMode();
             }
@@ -612,7 +632,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // ---------------- sky ----------------
 
     /// <summary>The gradient from the top of the canvas down to the projected horizon, in the target's pixels.</summary>
-    private static void DrawSky(Platform.Camera cam, PMaterial? sky, Letterbox box)
+    private static void DrawSky(Platform.Camera cam, PMaterial? sky, Letterbox box, bool unblended)
     {
         if (sky == null) return;
         var fwd = cam.Transform.Forward;
@@ -631,8 +651,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         horizon = MathF.Min(horizon, CanvasHeight);
         var top = RaylibColors.ToRaylib(sky.SkyTop.WithAlpha(1f));
         var bottom = RaylibColors.ToRaylib(sky.SkyBottom.WithAlpha(1f));
+        Rlgl.DrawRenderBatchActive();
+        if (unblended) Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width),
             (int)MathF.Ceiling(horizon * box.Scale), top, bottom);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // ---------------- lit pass ----------------
@@ -647,6 +671,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var camPos = cam.Transform.Position;
 
         BeginPass(view, proj);
+        _viewProj = view * proj;
 
         var dir = settings.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(settings.LightDirection) : -Vector3.UnitY;
         SetVec3(_locLightDir, dir);
@@ -676,6 +701,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         ProbeShownThroughCover = false;
         ProbeVisiblePixels = 0;
         ProbeSilhouettePixels = 0;
+        _vertices = 0;
+        _triangles = 0;
         int drawn = 0;
         _transparent.Clear();
         _opaque.Clear();
@@ -694,6 +721,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Near to far: what the near pieces hide fails the depth test before it is shaded (the floor is
         // mostly behind the pile). See-through objects come after the rest, once their cover is drawn.
         if (SortOpaque) _opaque.Sort(_nearToFar);
+        // Opaque pixels replace what is there: blending would only read the target back for nothing.
+        if (OpaqueUnblended) Rlgl.DisableColorBlend();
         foreach (int i in _opaque)
         {
             ref var it = ref span[i];
@@ -701,6 +730,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Draw(ref it);
             drawn++;
         }
+        Rlgl.EnableColorBlend();
         Raylib.SetShaderValueMatrix(_flat, _locFlatViewProj, Matrix4x4.Transpose(view * proj));
         if (anyXRay)
         {
@@ -730,7 +760,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.EnableDepthMask();
         }
         Rlgl.SetCullFace(1);
+        Rlgl.DisableShader();
         LastDrawCalls = drawn;
+        LastVertices = _vertices;
+        LastTriangles = _triangles;
 
         if (shadows)
         {
@@ -900,8 +933,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    private int _vertices, _triangles;
+
     private void Draw(ref DrawItem it)
     {
+        _vertices += it.Mesh.VertexCount;
+        _triangles += it.Mesh.TriangleCount;
         var m = it.Material;
         var color = it.Baked ? it.Tint : new PColor(m.Color.R * it.Tint.R, m.Color.G * it.Tint.G, m.Color.B * it.Tint.B, m.Color.A * it.Tint.A);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(color);
@@ -919,9 +956,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             SetVec3(_locEmission, e);
         }
         if (it.Mirrored) Rlgl.SetCullFace(1);
-        Raylib.DrawMesh(it.Mesh, _litMaterial, it.Model);
+        var mesh = it.Mesh;
+        if (LeanDraws && mesh.VaoId != 0 && mesh.Indices != null)
+        {
+            // What DrawMesh does, less what this shader has no use for: it would switch the program off and on,
+            // bind and unbind the material's texture and upload unused matrices for every mesh, and software GL
+            // revalidates its shaders on each of those changes.
+            var c = RaylibColors.ToRaylib(color);
+            var diffuse = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            var model = Matrix4x4.Transpose(it.Model);
+            Matrix4x4.Invert(model, out var inverse);
+            Rlgl.EnableShader(_lit.Id);
+            Rlgl.SetUniform(_locDiffuse, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniformMatrix(_locModel, it.Model);
+            Rlgl.SetUniformMatrix(_locNormal, inverse);
+            Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(model * _viewProj));
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            Rlgl.DisableVertexArray();
+        }
+        else Raylib.DrawMesh(mesh, _litMaterial, it.Model);
         if (it.Mirrored) Rlgl.SetCullFace(0);
     }
+
+    /// <summary>Lit meshes drawn with only the calls this shader needs (off: through raylib's DrawMesh, for comparisons).</summary>
+    public bool LeanDraws { get; set; } = true;
+
+    private Matrix4x4 _viewProj;
+    private int _locDiffuse, _locModel, _locNormal, _locMvp;
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
 
@@ -1012,4 +1074,39 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_fxaaReady) Raylib.UnloadShader(_fxaa);
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
     }
+}
+
+/// <summary>
+/// Software GL allocates its per-frame work (the binned draw commands, vertex buffers) from the C heap and
+/// frees it again at the end of the frame. With glibc's defaults the freed top of the heap goes back to the
+/// system every frame and is faulted in, page by page and zeroed, in the next one: hundreds of page faults a
+/// frame on the drawing threads. Keeping what was freed costs no more resident memory than the busiest frame
+/// already had.
+/// </summary>
+internal static partial class DriverHeap
+{
+    private const int TrimThreshold = -1, TopPad = -2, MmapThreshold = -3;
+
+    /// <summary>
+    /// On: freed memory stays in the heap up to 64 MB and allocations up to 32 MB come from the heap, not from
+    /// maps of their own. Off: glibc's fixed defaults (128 KB each), for comparisons.
+    /// </summary>
+    public static bool KeepFreed(bool on)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return mallopt(MmapThreshold, on ? 32 << 20 : 128 << 10) == 1
+                   & mallopt(TopPad, on ? 1 << 20 : 128 << 10) == 1
+                   & mallopt(TrimThreshold, on ? 64 << 20 : 128 << 10) == 1;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // not glibc: its allocator has its own policy
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6")]
+    private static partial int mallopt(int param, int value);
 }
