@@ -113,10 +113,7 @@ internal static class Shaders
             // Wrapped diffuse: the terminator is soft, as on felt or painted toys.
             float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
             float shadow = smoothstep(-0.2, 0.15, ndl);
-            // Outside the map's box nothing casts: the lookups are skipped there, block by block.
-            vec3 sp = vShadowPos;
-            if (shadowParams.y > 0.5 && matParams.z > 0.5 && ndl > -0.2 && sp.x > 0.0 && sp.x < 1.0 && sp.y > 0.0 && sp.y < 1.0 && sp.z < 1.0)
-                shadow = min(shadow, shadowAt(sp));
+            if (shadowParams.y > 0.5 && matParams.z > 0.5 && ndl > -0.2) shadow = min(shadow, shadowAt(vShadowPos));
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
             float specular = pow(max(dot(n, h), 0.0), matParams.w) * matParams.x * 0.9 * shadow;
