@@ -26,19 +26,20 @@ public sealed class RenderPassesBench : IBenchmark
         public long Nanoseconds;
     }
 
-    private readonly record struct Part(string Name, bool Ui, bool Shadows, bool Meshes, bool KeepHeap = true, bool Unblended = true, bool Lean = true);
+    private readonly record struct Part(string Name, bool Ui, bool Shadows, bool Meshes, bool KeepHeap = true, bool Unblended = true, bool Lean = true, bool Picture = true);
 
     /// <summary>
     /// Where a frame's time goes: the game's own frame, the draw calls (on this thread, which also runs the
     /// software GL's vertex stage and binning), the wait for its rasteriser threads, and the swap (the copy to
     /// the X server), each with parts of the picture left out, taking turns as above.
     /// </summary>
-    private static int Phases(Engine engine, RaylibWindowHost host, int rounds, int block)
+    private static int Phases(Engine engine, RaylibWindowHost host, int rounds, int block, string shots)
     {
         var renderer = host.Renderer;
         var parts = new[]
         {
             new Part("whole frame", true, true, true),
+            new Part("no kept picture", true, true, true, Picture: false),
             new Part("C heap with glibc's fixed 128 KB limits", true, true, true, false),
             new Part("sky and opaque meshes blended", true, true, true, true, false),
             new Part("meshes through DrawMesh", true, true, true, true, true, false),
@@ -61,7 +62,9 @@ public sealed class RenderPassesBench : IBenchmark
                 RaylibRenderer.KeepDriverHeap(part.KeepHeap);
                 renderer.OpaqueUnblended = part.Unblended;
                 renderer.LeanDraws = part.Lean;
-                for (int i = 0; i < block + 3; i++)
+                renderer.KeepStillPicture = part.Picture;
+                // the first frames after a switch may redraw the shadow map or the kept picture
+                for (int i = 0; i < block + 8; i++)
                 {
                     long f0 = MinorFaults();
                     double c0 = ProcessCpuMs();
@@ -77,7 +80,7 @@ public sealed class RenderPassesBench : IBenchmark
                     long t3 = Stopwatch.GetTimestamp();
                     Raylib.EndDrawing();
                     long t4 = Stopwatch.GetTimestamp();
-                    if (i < 3) continue;
+                    if (i < 8) continue;
                     t[s][0].Add(Ms(t0, t1));
                     t[s][1].Add(Ms(t1, t2));
                     t[s][2].Add(Ms(t2, t3));
@@ -91,10 +94,34 @@ public sealed class RenderPassesBench : IBenchmark
         renderer.DrawOverlay = overlay;
         renderer.ShadowsEnabled = true;
         renderer.MeshesEnabled = true;
+        renderer.KeepStillPicture = true;
+        if (shots != "")
+        {
+            // What the window shows with the kept picture and with every mesh drawn, the same frame.
+            Directory.CreateDirectory(shots);
+            foreach (var (keep, file) in new[] { (false, "window-drawn.png"), (true, "window-kept.png") })
+            {
+                renderer.KeepStillPicture = keep;
+                for (int i = 0; i < 12; i++)
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Render(engine.Scene);
+                    host.Present();
+                    if (i == 11)
+                    {
+                        var image = Raylib.LoadImageFromScreen();
+                        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                        Raylib.ExportImage(image, Path.Combine(shots, file));
+                        Raylib.UnloadImage(image);
+                    }
+                    Raylib.EndDrawing();
+                }
+            }
+        }
         RaylibRenderer.KeepDriverHeap(true);
         engine.Renderer = renderer;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
-        Console.WriteLine($"lit pass: {renderer.LastDrawCalls} draws, {renderer.LastVertices} vertices, {renderer.LastTriangles} triangles; shadow draws {renderer.LastShadowDrawCalls}, map redrawn {renderer.ShadowMapRedraws} times");
+        Console.WriteLine($"lit pass: {renderer.LastDrawCalls} draws, {renderer.LastVertices} vertices, {renderer.LastTriangles} triangles; shadow draws {renderer.LastShadowDrawCalls}, map redrawn {renderer.ShadowMapRedraws} times, kept picture {renderer.PictureRedraws} times");
         Console.WriteLine($"window {rw}x{rh}, medians in ms:       game   draw calls  raster wait  swap   total  page faults  CPU (all threads)");
         for (int s = 0; s < parts.Length; s++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -138,7 +165,7 @@ public sealed class RenderPassesBench : IBenchmark
             foreach (var c in engine.Scene.AllComponents)
                 if (c is MeshRenderer { Mesh: { } m, IsVisible: true } mr)
                     Console.WriteLine($"{mr.GameObject.Name,-30} {m.Name,-30} {m.VertexCount,6} v {m.TriangleCount,6} t  shadow {mr.CastShadow}");
-        if (args.Contains("--phases")) return Phases(engine, host, rounds, block);
+        if (args.Contains("--phases")) return Phases(engine, host, rounds, block, Stats.Arg(args, "--shots", ""));
 
         var setups = new[]
         {

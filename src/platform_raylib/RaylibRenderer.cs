@@ -43,6 +43,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public PColor Outline;
         public float OutlineWidth;
         public bool XRay;
+        /// <summary>Unchanged for a while: drawn into the kept picture rather than every frame.</summary>
+        public bool Still;
+        public bool InPicture;
+        public ulong LookHash;
         public Platform.Transform? Group;
         public Platform.Renderer Source;
     }
@@ -138,8 +142,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public int LastShadowDrawCalls { get; private set; }
     public int LastParticles { get; private set; }
     /// <summary>Vertices and triangles the last frame's lit pass sent to the GL.</summary>
-    public int LastVertices { get; private set; }
-    public int LastTriangles { get; private set; }
+    public int LastVertices => _vertices;
+    public int LastTriangles => _triangles;
 
     /// <summary>Frames whose shadow map was drawn (not reused from an earlier frame).</summary>
     public long ShadowMapRedraws { get; private set; }
@@ -298,15 +302,161 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableScissorTest();
         if (cam != null)
         {
-            DrawSky(cam, scene.RenderSettings.Skybox, box, OpaqueUnblended);
+            MarkStill();
+            bool kept = MeshesEnabled && KeepStillPicture && StillPicture(cam, scene.RenderSettings, shadows, lightVP, bg, box, fbW, fbH)
+                        && CopyPicture(x, fbH - y - h, w, h);
+            if (!kept) DrawSky(cam, scene.RenderSettings.Skybox, box, OpaqueUnblended);
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(x, fbH - y - h, w, h);
-            if (MeshesEnabled) DrawMeshes(cam, scene.RenderSettings, shadows, lightVP);
+            if (MeshesEnabled) DrawMeshes(cam, scene.RenderSettings, shadows, lightVP, kept ? Pass.Rest : Pass.All);
             Rlgl.Viewport(0, 0, fbW, fbH);
         }
         DrawOverlay?.Invoke(scene, box);
         _drawn = true;
         if (_frame % 120 == 0) _meshes.Evict(_frame, 600);
+    }
+
+    // ---------------- the kept picture ----------------
+
+    /// <summary>
+    /// Keeps the sky and the meshes that have not changed for a while as a picture (colour and depth at the
+    /// window's size) and copies it into the window each frame, drawing only what moves on top (off: every
+    /// mesh every frame, for comparisons). The pile rests most of the time while the carrier walks.
+    /// </summary>
+    public bool KeepStillPicture { get; set; } = true;
+
+    /// <summary>Frames whose kept picture was drawn again.</summary>
+    public long PictureRedraws { get; private set; }
+
+    /// <summary>A mesh counts as still once it looked the same for this many frames.</summary>
+    private const int StillAfter = 10;
+    /// <summary>The picture is drawn once what it would hold stayed the same for this many frames.</summary>
+    private const int PictureAfter = 4;
+
+    private readonly StillFrames _still = new(StillAfter, PictureAfter);
+    private (uint Fbo, uint Color, uint Depth) _picture;
+    private int _pictureW, _pictureH;
+    private bool _pictureBroken;
+
+    /// <summary>Marks the items that looked the same in the frames before.</summary>
+    private void MarkStill()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        _still.BeginFrame();
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var it = ref span[i];
+            it.LookHash = Look(ref it);
+            it.Still = _still.Mark(i, it.Source, it.LookHash);
+        }
+        _still.EndFrame(span.Length);
+    }
+
+    /// <summary>Everything of an item that its pixels depend on, hashed.</summary>
+    private static ulong Look(ref DrawItem it)
+    {
+        var m = it.Material;
+        var h = new LookHash();
+        h.Add(it.Mesh.VaoId);
+        h.Add(it.Model);
+        h.Add(it.Tint.R, it.Tint.G, it.Tint.B, it.Tint.A);
+        h.Add(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
+        h.Add(m.Emission.R, m.Emission.G, m.Emission.B, m.Emission.A);
+        h.Add(m.Glossiness, m.Unlit ? 1f : 0f, it.ReceiveShadow ? 1f : 0f, it.InView ? 1f : 0f);
+        h.Add((it.Mirrored ? 1u : 0u) | (it.Transparent ? 2u : 0u) | (it.XRay ? 4u : 0u) | (it.Baked ? 8u : 0u) | (it.Outline.A > 0.004f ? 16u : 0u));
+        return h.Value;
+    }
+
+    /// <summary>
+    /// Whether this frame can start from the kept picture: what it would hold (the view, the light, the shadow
+    /// map, the still opaque meshes) is what it holds, or has stayed the same long enough to be drawn into it now.
+    /// </summary>
+    private bool StillPicture(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP, RColor bg, Letterbox box, int fbW, int fbH)
+    {
+        if (_pictureBroken) return false;
+        var h = new LookHash();
+        h.Add(cam.WorldToCameraMatrix);
+        h.Add(cam.ProjectionMatrix);
+        h.Add((uint)fbW, (uint)fbH);
+        h.Add(box.OffsetX, box.OffsetY, box.Width, box.Height);
+        h.Add((uint)(bg.R | bg.G << 8 | bg.B << 16));
+        var sky = settings.Skybox;
+        if (sky != null)
+        {
+            h.Add(sky.SkyTop.R, sky.SkyTop.G, sky.SkyTop.B, sky.FogDensity);
+            h.Add(sky.SkyBottom.R, sky.SkyBottom.G, sky.SkyBottom.B, 1f);
+        }
+        h.Add(settings.LightDirection.X, settings.LightDirection.Y, settings.LightDirection.Z, settings.LightColor.R);
+        h.Add(settings.LightColor.G, settings.LightColor.B, settings.AmbientSky.R, settings.AmbientSky.G);
+        h.Add(settings.AmbientSky.B, settings.AmbientGround.R, settings.AmbientGround.G, settings.AmbientGround.B);
+        h.Add((ulong)GpuMeshCache.Uploads);
+        h.Add((uint)ShadowMapRedraws, (shadows ? 1u : 0u) | (FastLighting ? 2u : 0u) | (OpaqueUnblended ? 4u : 0u) | (SortOpaque ? 8u : 0u));
+        if (shadows) h.Add(lightVP);
+        int held = 0;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var it = ref span[i];
+            it.InPicture = it.Still && it.InView && !it.Transparent && !it.XRay && it.Outline.A <= 0.004f;
+            if (!it.InPicture) continue;
+            h.Add((uint)i, 0u);
+            h.Add(it.LookHash);
+            held++;
+        }
+        ulong key = h.Value;
+        switch (_still.Decide(key, held > 0))
+        {
+            case StillFrames.Use.Reuse: return true;
+            case StillFrames.Use.Redraw when DrawPicture(cam, settings, shadows, lightVP, bg, box, fbW, fbH):
+                _still.Kept(key);
+                return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The sky and the still meshes, drawn into the picture's framebuffer just as into the window.</summary>
+    private bool DrawPicture(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP, RColor bg, Letterbox box, int fbW, int fbH)
+    {
+        if (_picture.Fbo == 0 || _pictureW != fbW || _pictureH != fbH)
+        {
+            if (_picture.Fbo != 0) Gl.DeleteCopyTarget(_picture);
+            _picture = Gl.NewCopyTarget(fbW, fbH);
+            _pictureW = fbW;
+            _pictureH = fbH;
+            if (_picture.Fbo == 0)
+            {
+                _pictureBroken = true;
+                Log.Debug("Renderer: no framebuffer for the kept picture; every mesh is drawn every frame.");
+                return false;
+            }
+        }
+        int x = (int)box.OffsetX, y = (int)box.OffsetY, w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
+        Rlgl.DrawRenderBatchActive();
+        Gl.BindFramebuffer(_picture.Fbo);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, fbH - y - h, w, h);
+        Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+        DrawSky(cam, settings.Skybox, box, OpaqueUnblended);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, fbH - y - h, w, h);
+        DrawMeshes(cam, settings, shadows, lightVP, Pass.Picture);
+        Rlgl.Viewport(0, 0, fbW, fbH);
+        Rlgl.DrawRenderBatchActive();
+        Gl.BindFramebuffer(0);
+        PictureRedraws++;
+        return true;
+    }
+
+    /// <summary>The kept picture's rectangle copied into the window, depth included, so that what moves is drawn into it.</summary>
+    private bool CopyPicture(int x, int y, int w, int h)
+    {
+        if (Gl.CopyRect(_picture.Fbo, 0, x, y, w, h)) return true;
+        _pictureBroken = true;
+        _still.Invalidate();
+        Log.Debug("Renderer: the kept picture could not be copied into the window; every mesh is drawn every frame.");
+        return false;
     }
 
     /// <summary>Whether a frame was drawn since the last call; the host clears the window when none was.</summary>
@@ -336,6 +486,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _items.Clear();
         _particleSystems.Clear();
         LastDrawCalls = 0;
+        _vertices = 0;
+        _triangles = 0;
         LastShadowDrawCalls = 0;
         LastParticles = 0;
         if (cam == null) return null;
@@ -661,7 +813,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---------------- lit pass ----------------
 
-    private void DrawMeshes(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP)
+    private enum Pass
+    {
+        /// <summary>Everything in the view.</summary>
+        All,
+        /// <summary>Only the opaque meshes of the kept picture.</summary>
+        Picture,
+        /// <summary>What the kept picture leaves out, over a copy of it.</summary>
+        Rest,
+    }
+
+    private void DrawMeshes(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP, Pass pass = Pass.All)
     {
         var sky = settings.Skybox;
         var fogColor = sky?.SkyBottom ?? cam.BackgroundColor;
@@ -701,8 +863,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         ProbeShownThroughCover = false;
         ProbeVisiblePixels = 0;
         ProbeSilhouettePixels = 0;
-        _vertices = 0;
-        _triangles = 0;
         int drawn = 0;
         _transparent.Clear();
         _opaque.Clear();
@@ -727,10 +887,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             ref var it = ref span[i];
             if (it.XRay) continue;
+            if (pass == Pass.Picture ? !it.InPicture : pass == Pass.Rest && it.InPicture) continue;
             Draw(ref it);
             drawn++;
         }
         Rlgl.EnableColorBlend();
+        if (pass == Pass.Picture)
+        {
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableShader();
+            LastDrawCalls += drawn;
+            UnbindShadowMap(shadows);
+            EndPass();
+            return;
+        }
         Raylib.SetShaderValueMatrix(_flat, _locFlatViewProj, Matrix4x4.Transpose(view * proj));
         if (anyXRay)
         {
@@ -761,16 +931,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.SetCullFace(1);
         Rlgl.DisableShader();
-        LastDrawCalls = drawn;
-        LastVertices = _vertices;
-        LastTriangles = _triangles;
-
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
+        LastDrawCalls += drawn;
+        UnbindShadowMap(shadows);
 
         LastParticles = DrawParticles(cam);
 
@@ -778,6 +940,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (ProbeTarget != null) CountProbePixels(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items));
 
         EndPass();
+    }
+
+    private static void UnbindShadowMap(bool shadows)
+    {
+        if (!shadows) return;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>
@@ -1073,6 +1243,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadMaterial(_flatMaterial);
         if (_fxaaReady) Raylib.UnloadShader(_fxaa);
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        if (_picture.Fbo != 0) Gl.DeleteCopyTarget(_picture);
+        _picture = default;
     }
 }
 
