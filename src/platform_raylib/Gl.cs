@@ -179,6 +179,18 @@ internal static partial class Gl
         if (depth != 0) glDeleteRenderbuffers(1, &depth);
     }
 
+    /// <summary>
+    /// Calls each copy function once on a tiny target, so that binding their entry points (which allocates)
+    /// happens at start-up rather than in the frame that first keeps a picture.
+    /// </summary>
+    public static void WarmUpCopies()
+    {
+        var t = NewCopyTarget(1, 1);
+        if (t.Fbo != 0) CopyRect(t.Fbo, t.Fbo, 0, 0, 0, 0);
+        BindFramebuffer(0);
+        DeleteCopyTarget(t);
+    }
+
     /// <summary>Later draws go into this framebuffer (0: the window).</summary>
     public static void BindFramebuffer(uint fbo) => glBindFramebuffer(Framebuffer, fbo);
 

@@ -190,6 +190,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _particles.Load();
+        Gl.WarmUpCopies();
     }
 
     /// <summary>Swaps the lit shader between its fast and its exact curves (for side-by-side measurements).</summary>
