@@ -338,6 +338,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private (uint Fbo, uint Color, uint Depth) _picture;
     private int _pictureW, _pictureH;
     private bool _pictureBroken;
+    private long _pictureUsed;
+    /// <summary>Frames the picture's framebuffer is kept while no frame uses it.</summary>
+    private const int PictureUnusedFrames = 600;
+
+    private void FreePicture()
+    {
+        Gl.DeleteCopyTarget(_picture);
+        _picture = default;
+        _still.Invalidate();
+    }
 
     /// <summary>Marks the items that looked the same in the frames before.</summary>
     private void MarkStill()
@@ -407,11 +417,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         ulong key = h.Value;
         switch (_still.Decide(key, held > 0))
         {
-            case StillFrames.Use.Reuse: return true;
+            case StillFrames.Use.Reuse:
+                _pictureUsed = _frame;
+                return true;
             case StillFrames.Use.Redraw when DrawPicture(cam, settings, shadows, lightVP, bg, box, fbW, fbH):
                 _still.Kept(key);
+                _pictureUsed = _frame;
                 return true;
-            default: return false;
+            default:
+                // A view that keeps moving (the framing follows the carrier) has no use for the picture's memory.
+                if (_picture.Fbo != 0 && _frame - _pictureUsed > PictureUnusedFrames) FreePicture();
+                return false;
         }
     }
 
@@ -1244,8 +1260,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadMaterial(_flatMaterial);
         if (_fxaaReady) Raylib.UnloadShader(_fxaa);
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-        if (_picture.Fbo != 0) Gl.DeleteCopyTarget(_picture);
-        _picture = default;
+        if (_picture.Fbo != 0) FreePicture();
     }
 }
 
