@@ -200,7 +200,8 @@ internal static partial class Gl
     /// </summary>
     public static bool CopyRect(uint from, uint to, int x, int y, int w, int h)
     {
-        while (glGetError() != 0) { }
+        // Errors left by earlier calls; a lost context would report one for ever, hence the bound.
+        for (int i = 0; i < 16 && glGetError() != 0; i++) { }
         glBindFramebuffer(ReadFramebuffer, from);
         glBindFramebuffer(DrawFramebuffer, to);
         glBlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit | DepthBufferBit | StencilBufferBit, Nearest);
