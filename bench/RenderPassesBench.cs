@@ -26,7 +26,7 @@ public sealed class RenderPassesBench : IBenchmark
         public long Nanoseconds;
     }
 
-    private readonly record struct Part(string Name, bool Ui, bool Shadows, bool Meshes, bool KeepHeap = true, bool Unblended = true, bool Lean = true, bool Picture = true);
+    private readonly record struct Part(string Name, bool Ui, bool Shadows, bool Meshes, bool KeepHeap = true, bool Unblended = true, bool Lean = true, bool Picture = true, bool Outlines = true);
 
     /// <summary>
     /// Where a frame's time goes: the game's own frame, the draw calls (on this thread, which also runs the
@@ -44,6 +44,7 @@ public sealed class RenderPassesBench : IBenchmark
             new Part("sky and opaque meshes blended", true, true, true, true, false),
             new Part("meshes through DrawMesh", true, true, true, true, true, false),
             new Part("no UI", false, true, true),
+            new Part("text without its outline copies", true, true, true, Outlines: false),
             new Part("no shadow lookups", true, false, true),
             new Part("no meshes (sky and UI)", true, true, false),
             new Part("sky only", false, true, false),
@@ -62,6 +63,7 @@ public sealed class RenderPassesBench : IBenchmark
                 RaylibRenderer.KeepDriverHeap(part.KeepHeap);
                 renderer.OpaqueUnblended = part.Unblended;
                 renderer.LeanDraws = part.Lean;
+                UiPainter.TextOutlines = part.Outlines;
                 renderer.KeepStillPicture = part.Picture;
                 // the first frames after a switch may redraw the shadow map or the kept picture
                 for (int i = 0; i < block + 8; i++)
@@ -95,6 +97,7 @@ public sealed class RenderPassesBench : IBenchmark
         renderer.ShadowsEnabled = true;
         renderer.MeshesEnabled = true;
         renderer.KeepStillPicture = true;
+        UiPainter.TextOutlines = true;
         if (shots != "")
         {
             // What the window shows with the kept picture and with every mesh drawn, the same frame.
@@ -121,6 +124,12 @@ public sealed class RenderPassesBench : IBenchmark
         RaylibRenderer.KeepDriverHeap(true);
         engine.Renderer = renderer;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        // one whole frame again, for its counts
+        Raylib.BeginDrawing();
+        renderer.Render(engine.Scene);
+        host.Present();
+        Raylib.EndDrawing();
+        Console.WriteLine($"UI: {UiPainter.LastQuads} quads covering {UiPainter.LastQuadPixels:0} px of the window's {rw * rh}");
         Console.WriteLine($"lit pass: {renderer.LastDrawCalls} draws, {renderer.LastVertices} vertices, {renderer.LastTriangles} triangles; shadow draws {renderer.LastShadowDrawCalls}, map redrawn {renderer.ShadowMapRedraws} times, kept picture {renderer.PictureRedraws} times");
         Console.WriteLine($"window {rw}x{rh}, medians in ms:       game   draw calls  raster wait  swap   total  page faults  CPU (all threads)");
         for (int s = 0; s < parts.Length; s++)
