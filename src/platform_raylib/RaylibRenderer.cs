@@ -1276,7 +1276,7 @@ internal static partial class DriverHeap
     private const int TrimThreshold = -1, TopPad = -2, MmapThreshold = -3;
 
     /// <summary>
-    /// On: freed memory stays in the heap up to 64 MB and allocations up to 32 MB come from the heap, not from
+    /// On: freed memory stays in the heap up to 16 MB and allocations up to 32 MB come from the heap, not from
     /// maps of their own. Off: glibc's fixed defaults (128 KB each), for comparisons.
     /// </summary>
     public static bool KeepFreed(bool on)
@@ -1286,7 +1286,7 @@ internal static partial class DriverHeap
         {
             return mallopt(MmapThreshold, on ? 32 << 20 : 128 << 10) == 1
                    & mallopt(TopPad, on ? 1 << 20 : 128 << 10) == 1
-                   & mallopt(TrimThreshold, on ? 64 << 20 : 128 << 10) == 1;
+                   & mallopt(TrimThreshold, on ? 16 << 20 : 128 << 10) == 1;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
