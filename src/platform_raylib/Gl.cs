@@ -89,9 +89,6 @@ internal static partial class Gl
     [LibraryImport("libGL.so.1")]
     private static unsafe partial void glTexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
 
-    [LibraryImport("libGL.so.1")]
-    private static partial uint glGetError();
-
     /// <summary>
     /// Gives a square depth texture 16-bit storage: half the memory of raylib's 24 or 32 bits, and plenty for
     /// a shadow map whose depth range is a few units with a bias of centimetres. False where that failed.
@@ -101,7 +98,7 @@ internal static partial class Gl
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            while (glGetError() != 0) { }
+            for (int i = 0; i < 16 && glGetError() != 0; i++) { }
             glBindTexture(Texture2D, texture);
             glTexImage2D(Texture2D, 0, 0x81A5 /* DEPTH_COMPONENT16 */, size, size, 0, 0x1902 /* DEPTH_COMPONENT */, 0x1403 /* UNSIGNED_SHORT */, null);
             glBindTexture(Texture2D, 0);
