@@ -10,7 +10,7 @@ namespace Bench;
 /// </summary>
 public sealed class GcPauses : EventListener
 {
-    public sealed record Pause(long Gc, int Generation, string Kind, double SuspendMs, double WorkMs, double RestartMs, long PromotedBytes)
+    public sealed record Pause(long Gc, int Generation, string Kind, int Reason, double SuspendMs, double WorkMs, double RestartMs, long PromotedBytes)
     {
         public double TotalMs => SuspendMs + WorkMs + RestartMs;
     }
@@ -22,6 +22,7 @@ public sealed class GcPauses : EventListener
     private long _gc;
     private int _gen;
     private string _kind = "";
+    private int _reason;
     private long _promoted;
     private DateTime _suspendBegin, _suspendEnd, _restartBegin;
     private bool _suspended;
@@ -52,6 +53,7 @@ public sealed class GcPauses : EventListener
                 case 1: // GCStart: Count, Depth, Reason, Type (0 blocking, 1 background, 2 foreground during a background one)
                     _gc = Convert.ToInt64(e.Payload![0], CultureInfo.InvariantCulture);
                     _gen = Convert.ToInt32(e.Payload[1], CultureInfo.InvariantCulture);
+                    _reason = Convert.ToInt32(e.Payload[2], CultureInfo.InvariantCulture);
                     _kind = Convert.ToInt32(e.Payload[3], CultureInfo.InvariantCulture) switch { 1 => "background", 2 => "foreground", _ => "blocking" };
                     break;
                 case 4: // GCHeapStats: the bytes promoted out of generations 0, 1, 2 and the large heap
@@ -65,12 +67,22 @@ public sealed class GcPauses : EventListener
                 case 3 when _suspended: // GCRestartEEEnd
                     _suspended = false;
                     if (InWindow(_suspendBegin))
-                        _pauses.Add(new Pause(_gc, _gen, _kind, Ms(_suspendEnd - _suspendBegin), Ms(_restartBegin - _suspendEnd),
+                        _pauses.Add(new Pause(_gc, _gen, _kind, _reason, Ms(_suspendEnd - _suspendBegin), Ms(_restartBegin - _suspendEnd),
                             Ms(e.TimeStamp - _restartBegin), _promoted));
                     break;
             }
         }
     }
+
+    private static string ReasonName(int reason) => reason switch
+    {
+        0 => "allocation",
+        1 => "induced",
+        4 => "large-allocation",
+        7 => "induced-optional",
+        8 => "internal",
+        _ => $"reason-{reason}",
+    };
 
     private static double Ms(TimeSpan t) => Math.Max(0, t.TotalMilliseconds);
 
@@ -95,7 +107,8 @@ public sealed class GcPauses : EventListener
             var ps = g.ToList();
             yield return string.Create(CultureInfo.InvariantCulture,
                 $"  gen {g.Key.Generation} {g.Key.Kind,-10} {ps.Count,4} pauses: mean {ps.Average(p => p.TotalMs):0.00} ms (suspend {ps.Average(p => p.SuspendMs):0.00}, work {ps.Average(p => p.WorkMs):0.00}, restart {ps.Average(p => p.RestartMs):0.00}), " +
-                $"max {ps.Max(p => p.TotalMs):0.00} ms (suspend max {ps.Max(p => p.SuspendMs):0.00}); promoted mean {ps.Average(p => p.PromotedBytes) / 1e6:0.00} MB, max {ps.Max(p => p.PromotedBytes) / 1e6:0.00} MB");
+                $"max {ps.Max(p => p.TotalMs):0.00} ms (suspend max {ps.Max(p => p.SuspendMs):0.00}); promoted mean {ps.Average(p => p.PromotedBytes) / 1e6:0.00} MB, max {ps.Max(p => p.PromotedBytes) / 1e6:0.00} MB; " +
+                $"reasons {string.Join(" ", ps.GroupBy(p => p.Reason).OrderBy(r => r.Key).Select(r => $"{ReasonName(r.Key)}×{r.Count()}"))}");
         }
     }
 }

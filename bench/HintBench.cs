@@ -30,9 +30,13 @@ public sealed class HintBench : IBenchmark
         var latencies = new List<double>();
         var normal = new List<double>();
         var during = new List<double>();
+        // The second after each answer: a collection put off during the search would come due there.
+        var after = new List<double>();
+        int afterFrames = 0;
         double worstWork = 0, worstWorkDuring = 0;
         var gcDuring = TimeSpan.Zero;
         int gcsDuring = 0;
+        long allocatedDuring = 0;
         long trials0 = LevelTrials.TotalTrials;
         long allocated0 = GC.GetTotalAllocatedBytes();
         double sim0 = LevelTrials.TotalSimSeconds;
@@ -66,7 +70,11 @@ public sealed class HintBench : IBenchmark
                     else Thread.SpinWait(50);
                 }
                 double t = clock.Elapsed.TotalMilliseconds;
-                if (lastStart >= 0) (searching ? during : normal).Add(t - lastStart);
+                if (lastStart >= 0)
+                {
+                    (searching ? during : normal).Add(t - lastStart);
+                    if (!searching && afterFrames > 0) { after.Add(t - lastStart); afterFrames--; }
+                }
                 lastStart = t;
                 next = t + FrameMs;
                 host.Engine.Frame(1f / 60f);
@@ -102,10 +110,13 @@ public sealed class HintBench : IBenchmark
                 events?.BeginWindow();
                 var pause0 = GC.GetTotalPauseDuration();
                 int gc0 = GC.CollectionCount(0);
+                long alloc0 = GC.GetTotalAllocatedBytes();
                 for (int f = 0; f < 60 * 20 && !lit; f++) Frame();
                 gcDuring += GC.GetTotalPauseDuration() - pause0;
                 gcsDuring += GC.CollectionCount(0) - gc0;
+                allocatedDuring += GC.GetTotalAllocatedBytes() - alloc0;
                 searching = false;
+                afterFrames = 60;
                 events?.EndWindow();
                 if (!lit) { line += " no answer in 20 s"; break; }
                 double ms = clock.Elapsed.TotalMilliseconds - asked;
@@ -132,7 +143,7 @@ public sealed class HintBench : IBenchmark
             $"frames: normal {normalFrame:0.00} ms (median of {normal.Count}), worst during searches {worst:0.00} ms of {during.Count}; " +
             $"frame work: worst {worstWork:0.00} ms, worst during searches {worstWorkDuring:0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames outside searches: p99 {Stats.Percentile(normal, 99):0.00} ms, worst {normal.Max():0.00} ms; during searches: p99 {Stats.Percentile(during, 99):0.00} ms; " +
+            $"frames outside searches: p99 {Stats.Percentile(normal, 99):0.00} ms, worst {normal.Max():0.00} ms, worst in the second after an answer {(after.Count == 0 ? 0 : after.Max()):0.00} ms; during searches: p99 {Stats.Percentile(during, 99):0.00} ms; " +
             $"collections during searches {gcsDuring} (paused {gcDuring.TotalMilliseconds:0} ms in all); " +
             $"trials {trials} ({trials / Math.Max(1, latencies.Count)} a hint, {(LevelTrials.TotalSimSeconds - sim0) / Math.Max(1, trials):0.0} sim s each, " +
             $"{(GC.GetTotalAllocatedBytes() - allocated0) / Math.Max(1, trials) / 1e6:0.0} MB allocated each); " +
@@ -141,7 +152,7 @@ public sealed class HintBench : IBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"collections of generation {gen} during searches (last of a frame): {g.Count}, pause mean {g.PauseMs / g.Count:0.00} ms, max {g.MaxMs:0.00} ms, promoted mean {g.Promoted / g.Count / 1e6:0.00} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"collections not seen by frame (more than one in a frame): {unseen}; collector committed at most {peakCommitted / 1e6:0.0} MB; peak resident {PeakResidentMb():0.0} MB"));
+            $"allocated during searches {allocatedDuring / 1e6:0} MB; collections not seen by frame (more than one in a frame): {unseen}; collector committed at most {peakCommitted / 1e6:0.0} MB; peak resident {PeakResidentMb():0.0} MB"));
         if (events != null) foreach (var line in events.Report()) Console.WriteLine(line);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"summary: hint levels={levels} median_ms={median:0} p95_ms={p95:0} worst_frame_ratio={ratio:0.00}"));
