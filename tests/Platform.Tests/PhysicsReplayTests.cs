@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Xunit.Abstractions;
 using static Platform.Tests.PhysicsKit;
 
@@ -7,7 +8,7 @@ namespace Platform.Tests;
 public sealed class PhysicsReplayTests(ITestOutputHelper output)
 {
     /// <summary>A tumbling heap: boxes dropped turned, a ball, a kinematic sweeper and one piece removed mid-way.</summary>
-    private static (ulong Hash, string Log) RunScript()
+    private static (ulong Hash, string Log) RunScript(int boxes = 12)
     {
         var events = new List<(string, string)>();
         GameObject sweeper = null!;
@@ -15,7 +16,7 @@ public sealed class PhysicsReplayTests(ITestOutputHelper output)
         var host = Host(() =>
         {
             Ground();
-            for (int i = 0; i < 12; i++)
+            for (int i = 0; i < boxes; i++)
             {
                 var b = Box($"B{i}", new Vector3((i % 4) * 0.7f - 1f, 0.6f + (i / 4) * 0.8f, (i % 3) * 0.1f),
                     new Vector3(0.6f, 0.5f, 0.6f), 1f + (i % 3) * 0.3f);
@@ -49,14 +50,17 @@ public sealed class PhysicsReplayTests(ITestOutputHelper output)
         output.WriteLine($"pose hash {first.Hash:x16}, {first.Log.Split(';').Length} callbacks");
     }
 
-    [Fact]
-    public void The_small_pair_table_gives_the_same_run_as_the_default_one()
+    [Theory]
+    [InlineData(12)]
+    // Enough boxes in four columns for the contact buffer and the pair table to grow past a new world's room.
+    [InlineData(80)]
+    public void The_small_pair_table_and_buffers_give_the_same_run_as_the_default_ones(int boxes)
     {
-        var small = RunScript();
+        var small = RunScript(boxes);
         PairTableSize.Enabled = false;
         try
         {
-            var full = RunScript();
+            var full = RunScript(boxes);
             Assert.Equal(full.Hash, small.Hash);
             Assert.Equal(full.Log, small.Log);
         }
@@ -67,7 +71,7 @@ public sealed class PhysicsReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_pair_table_grows_when_a_scene_has_more_pairs_than_it_holds()
+    public void The_pair_table_and_the_contact_buffer_grow_when_a_scene_has_more_than_they_hold()
     {
         var boxes = new List<GameObject>();
         var host = Host(() =>
@@ -78,13 +82,46 @@ public sealed class PhysicsReplayTests(ITestOutputHelper output)
                     new Vector3(0.5f, 0.5f, 0.5f)));
         });
         host.RunFrames(1);
-        Assert.Equal(PairTableSize.Slots, PairTableSize.SlotCount(host.Scene.Physics.JitterWorld!));
+        var world = host.Scene.Physics.JitterWorld!;
+        Assert.Equal(PairTableSize.Slots, PairTableSize.SlotCount(world));
+        long contactBytes = WorldBuffers.ContactBytes(world);
+        Assert.True(contactBytes > 0);
         host.RunSeconds(1.5);
-        Assert.True(PairTableSize.SlotCount(host.Scene.Physics.JitterWorld!) > PairTableSize.Slots);
+        Assert.True(PairTableSize.SlotCount(world) > PairTableSize.Slots);
+        // 400 boxes resting on the ground and on each other: far more contacts than a new world's room.
+        Assert.True(WorldBuffers.ContactBytes(world) > contactBytes, $"{WorldBuffers.ContactBytes(world)} bytes");
         // Nothing fell through the ground or into another box: the upper layer still rests on the lower.
         Assert.All(boxes.Take(200), b => Assert.InRange(b.Transform.Position.Y, 0.2f, 0.3f));
         Assert.All(boxes.Skip(200), b => Assert.InRange(b.Transform.Position.Y, 0.7f, 0.8f));
         Assert.Empty(host.Errors);
+    }
+
+    /// <summary>A scene of falling boxes run for a few frames and shut down; only a weak reference to it is left.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference RunAndShutDown()
+    {
+        var host = Host(() =>
+        {
+            Ground();
+            for (int i = 0; i < 6; i++) Box($"F{i}", new Vector3(i * 0.7f - 2f, 1f + i * 0.3f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        host.RunFrames(10);
+        var scene = new WeakReference(host.Scene);
+        host.Engine.Shutdown();
+        Engine.SetCurrent(null);
+        return scene;
+    }
+
+    [Fact]
+    public void A_scene_shut_down_is_not_kept_alive_by_the_world_its_thread_keeps()
+    {
+        // The first run leaves this thread a kept world; the second scene is built in it and must go with its shutdown.
+        RunAndShutDown();
+        var scene = RunAndShutDown();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(scene.IsAlive);
     }
 
     [Fact]

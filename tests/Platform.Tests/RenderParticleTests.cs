@@ -89,6 +89,28 @@ public sealed class RenderParticleTests
         Assert.False(ps.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(1, 256, 1)]
+    [InlineData(8, 256, 8)]
+    [InlineData(9, 256, 9)]
+    [InlineData(65, 256, 65)]
+    [InlineData(300, 256, 256)]
+    [InlineData(40, 24, 24)]
+    public void A_burst_emits_every_particle_up_to_the_cap(int burst, int cap, int expected)
+    {
+        var host = new HeadlessHost(frameTime: Dt);
+        var ps = Emitter(p =>
+        {
+            p.MaxParticles = cap;
+            p.Bursts.Add(new ParticleBurst(0f, burst));
+        });
+        Assert.Equal(0, ps.Particles.Length);
+        ps.Play();
+        host.RunFrames(1);
+        Assert.Equal(expected, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Lifetime > 0f && p.Age >= 0f));
+    }
+
     [Fact]
     public void The_particle_cap_holds()
     {

@@ -104,10 +104,16 @@ public sealed class Scene
 
     public GameObject[] FindAllByTag(string tag)
     {
-        var list = new List<GameObject>();
+        // Counted first, then filled: one array of the right size (called in every frame by some).
+        int n = 0;
         foreach (var o in Objects)
-            if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
-        return list.ToArray();
+            if (o.Tag == tag && o.ActiveInHierarchy) n++;
+        if (n == 0) return Array.Empty<GameObject>();
+        var found = new GameObject[n];
+        int k = 0;
+        foreach (var o in Objects)
+            if (o.Tag == tag && o.ActiveInHierarchy) found[k++] = o;
+        return found;
     }
 
     public T? FindComponent<T>() where T : Component
@@ -161,8 +167,15 @@ public sealed class Scene
     {
         var parent = o.Transform.Parent;
         if (parent != null) StartObjectChain(parent.GameObject);
-        foreach (var c in o.Components.ToArray())
+        // A start may add components (they start later, as pending ones) but never removes one before the
+        // frame's end: the components there now are the first n, without a copy of the list per ancestor.
+        var comps = o.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = comps[i];
             if (!c.Started && c.IsActiveAndEnabled) StartOne(c);
+        }
     }
 
     private static void StartOne(Component c)
@@ -227,7 +240,9 @@ public sealed class Scene
         if (o.Scene == null) return;
         // Children first, back to front, so a parent's hooks still see nothing of a half-removed subtree.
         for (int i = o.Transform.ChildCount - 1; i >= 0; i--) FinishObject(o.Transform.GetChild(i).GameObject);
-        foreach (var c in o.Components.ToArray()) FinishComponent(c);
+        var comps = o.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n; i++) FinishComponent(comps[i]);
         o.Transform.Parent?.RemoveChildInternal(o.Transform);
         o.Scene = null;
         _deadCount++;

@@ -161,7 +161,11 @@ public sealed class PhysicsWorld : IDisposable
         _world = spare ?? new World();
         _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = _triggers;
-        if (spare == null) PairTableSize.Shrink(_world);
+        if (spare == null)
+        {
+            PairTableSize.Shrink(_world);
+            WorldBuffers.Shrink(_world);
+        }
         ApplySettings(_world);
         return _world;
     }
@@ -733,6 +737,7 @@ internal static class SpareWorld
         }
         world.BroadPhaseFilter = null;
         world.Clear();
+        StaleReferences.Clear(world);
         slot.World = world;
     }
 }

@@ -277,13 +277,15 @@ public class FilePrefs : MemoryPrefs
     {
         string? dir = Path.GetDirectoryName(FilePath);
         if (dir is null || !Directory.Exists(dir)) return;
-        // Only this store's own temp names, so a neighbour's files are never touched.
-        var ours = new Regex($@"^\.{Regex.Escape(Path.GetFileName(FilePath))}\.\d+\.[0-9a-f]{{32}}\.tmp$", RegexOptions.CultureInvariant);
+        // Only this store's own temp names, so a neighbour's files are never touched. The pattern is made
+        // only when a candidate is there (rarely): the regular expression engine is a megabyte of code.
+        Regex? ours = null;
         DateTime cutoff = _utcNow() - StaleTempAge;
         try
         {
             foreach (string file in Directory.EnumerateFiles(dir, $".{Path.GetFileName(FilePath)}.*.tmp"))
             {
+                ours ??= new Regex($@"^\.{Regex.Escape(Path.GetFileName(FilePath))}\.\d+\.[0-9a-f]{{32}}\.tmp$", RegexOptions.CultureInvariant);
                 if (!ours.IsMatch(Path.GetFileName(file))) continue;
                 try
                 {

@@ -39,7 +39,9 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private Particle[] _particles = new Particle[64];
+    // Room is made at the first spawn and grows with the need: a hit's puff of eight needs eight slots, and a
+    // system that never emits (many of a level's effects) none.
+    private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
     private bool _playing;
     private bool _emitting;
@@ -227,7 +229,7 @@ public sealed class ParticleSystem : Component
             _seeded = true;
             _rng = (uint)GameRandom.Range(1, int.MaxValue);
         }
-        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
+        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(8, _particles.Length * 2)));
 
         Vector3 pos, dir;
         switch (Shape)
