@@ -15,14 +15,14 @@ namespace Bench;
 public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
-    public string Description => "demo and game scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows] [--no-ui] [--scene demo|game] [--shots DIR] [--types]";
+    public string Description => "demo and game scene frame time at 540x960 and 1080x1920 (xvfb-run), allocations, peak memory [--frames N] [--no-shadows] [--no-ui] [--no-picture] [--scene demo|game] [--shots DIR] [--types]";
 
     /// <summary>Settings of a fresh game that has got as far as a level of two blocks.</summary>
-    internal static MemoryPrefs TwoBlockLevel()
+    internal static MemoryPrefs TwoBlockLevel(int level = 7)
     {
         var prefs = new MemoryPrefs();
-        prefs.SetInt("NowLevel", 7);
-        prefs.SetInt("StageNum", 7);
+        prefs.SetInt("NowLevel", level);
+        prefs.SetInt("StageNum", level);
         prefs.SetInt("TutorialFlg", 1);
         return prefs;
     }
@@ -40,6 +40,7 @@ public sealed class RenderBench : IBenchmark
         using var host = new RaylibWindowHost(engine, new WindowOptions { Width = 540, Height = 960, TargetFps = 0 });
         var renderer = host.Renderer;
         renderer.ShadowsEnabled = !args.Contains("--no-shadows");
+        renderer.KeepStillPicture = !args.Contains("--no-picture");
         if (args.Contains("--no-ui")) renderer.DrawOverlay = null;
         string only = Stats.Arg(args, "--scene", "");
         // Pictures of the window itself, as a player sees it at each size.

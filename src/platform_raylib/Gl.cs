@@ -30,6 +30,13 @@ internal static partial class Gl
     [LibraryImport("libGL.so.1")]
     private static partial void glClear(uint mask);
 
+    [LibraryImport("libGL.so.1")]
+    private static partial void glFinish();
+
+
+    /// <summary>Waits until everything queued is drawn (software GL rasterises on its own threads); for measurements.</summary>
+    public static void Finish() => glFinish();
+
     /// <summary>Clears the bound target's depth only.</summary>
     public static void ClearDepth() => glClear(0x00000100);
 
@@ -97,5 +104,109 @@ internal static partial class Gl
         {
             return false;
         }
+    }
+
+    // ---- a framebuffer the window's picture can be copied from ----
+
+    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
+    private const uint Rgba8 = 0x8058, Depth24Stencil8 = 0x88F0;
+    private const uint ColorAttachment0 = 0x8CE0, DepthStencilAttachment = 0x821A, FramebufferComplete = 0x8CD5;
+    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, StencilBufferBit = 0x0400, Nearest = 0x2600;
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glGenFramebuffers(int n, uint* ids);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glDeleteFramebuffers(int n, uint* ids);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBindFramebuffer(uint target, uint id);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glGenRenderbuffers(int n, uint* ids);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glDeleteRenderbuffers(int n, uint* ids);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBindRenderbuffer(uint target, uint id);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glRenderbufferStorage(uint target, uint format, int width, int height);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glFramebufferRenderbuffer(uint target, uint attachment, uint rbTarget, uint rb);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial uint glCheckFramebufferStatus(uint target);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial uint glGetError();
+
+    /// <summary>
+    /// A framebuffer of colour and depth-stencil renderbuffers with the window's formats (8-bit colour, 24-bit
+    /// depth with stencil), so that depth can be copied between it and the window. Zero ids where it is incomplete.
+    /// </summary>
+    public static unsafe (uint Fbo, uint Color, uint Depth) NewCopyTarget(int width, int height)
+    {
+        uint fbo, color, depth;
+        glGenFramebuffers(1, &fbo);
+        glGenRenderbuffers(1, &color);
+        glGenRenderbuffers(1, &depth);
+        glBindRenderbuffer(Renderbuffer, color);
+        glRenderbufferStorage(Renderbuffer, Rgba8, width, height);
+        glBindRenderbuffer(Renderbuffer, depth);
+        glRenderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
+        glBindRenderbuffer(Renderbuffer, 0);
+        glBindFramebuffer(Framebuffer, fbo);
+        glFramebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, color);
+        glFramebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, depth);
+        bool complete = glCheckFramebufferStatus(Framebuffer) == FramebufferComplete;
+        glBindFramebuffer(Framebuffer, 0);
+        if (complete) return (fbo, color, depth);
+        DeleteCopyTarget((fbo, color, depth));
+        return default;
+    }
+
+    public static unsafe void DeleteCopyTarget((uint Fbo, uint Color, uint Depth) t)
+    {
+        uint fbo = t.Fbo, color = t.Color, depth = t.Depth;
+        if (fbo != 0) glDeleteFramebuffers(1, &fbo);
+        if (color != 0) glDeleteRenderbuffers(1, &color);
+        if (depth != 0) glDeleteRenderbuffers(1, &depth);
+    }
+
+    /// <summary>
+    /// Calls each copy function once on a tiny target, so that binding their entry points (which allocates)
+    /// happens at start-up rather than in the frame that first keeps a picture.
+    /// </summary>
+    public static void WarmUpCopies()
+    {
+        var t = NewCopyTarget(1, 1);
+        if (t.Fbo != 0) CopyRect(t.Fbo, t.Fbo, 0, 0, 0, 0);
+        BindFramebuffer(0);
+        DeleteCopyTarget(t);
+    }
+
+    /// <summary>Later draws go into this framebuffer (0: the window).</summary>
+    public static void BindFramebuffer(uint fbo) => glBindFramebuffer(Framebuffer, fbo);
+
+    /// <summary>
+    /// Copies a rectangle's colour, depth and stencil from one framebuffer to the same place in another (0: the
+    /// window), then binds the window again; false when the GL refused (formats that do not match).
+    /// </summary>
+    public static bool CopyRect(uint from, uint to, int x, int y, int w, int h)
+    {
+        // Errors left by earlier calls; a lost context would report one for ever, hence the bound.
+        for (int i = 0; i < 16 && glGetError() != 0; i++) { }
+        glBindFramebuffer(ReadFramebuffer, from);
+        glBindFramebuffer(DrawFramebuffer, to);
+        glBlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit | DepthBufferBit | StencilBufferBit, Nearest);
+        bool ok = glGetError() == 0;
+        glBindFramebuffer(Framebuffer, 0);
+        return ok;
     }
 }

@@ -39,6 +39,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public int Count => _entries.Count + _merged.Count;
 
+    /// <summary>Meshes uploaded so far: a GL may hand a freed buffer's name to a new one, so names alone do not tell a change.</summary>
+    public static long Uploads { get; private set; }
+
     /// <summary>
     /// One mesh for all the renderer's submeshes, each vertex coloured by its submesh's material (the
     /// renderer's tint is left to the draw); uploaded again when the mesh or one of those colours changes.
@@ -161,6 +164,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             var ind = rm.IndicesAs<ushort>();
             for (int k = 0; k < sub.IndexCount; k++) ind[k] = (ushort)remap[idx[sub.IndexStart + k]];
             Raylib.UploadMesh(ref rm, false);
+            Uploads++;
             DropCpuCopies(ref rm);
             parts[s] = rm;
         }
@@ -210,6 +214,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         ind.CopyTo(rm.IndicesAs<ushort>());
         Raylib.UploadMesh(ref rm, false);
+        Uploads++;
         DropCpuCopies(ref rm);
         return rm;
     }

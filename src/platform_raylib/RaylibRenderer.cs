@@ -43,6 +43,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public PColor Outline;
         public float OutlineWidth;
         public bool XRay;
+        /// <summary>Unchanged for a while: drawn into the kept picture rather than every frame.</summary>
+        public bool Still;
+        public bool InPicture;
+        public ulong LookHash;
         public Platform.Transform? Group;
         public Platform.Renderer Source;
     }
@@ -103,11 +107,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public bool ShadowsEnabled { get; set; } = true;
 
+    /// <summary>Off: the frame has its sky and UI but no meshes or particles (for measuring what the 3D costs).</summary>
+    public bool MeshesEnabled { get; set; } = true;
+
+    /// <summary>Blocks until the GL has drawn everything queued so far (it rasterises on threads of its own); for measurements.</summary>
+    public static void WaitForDrawing() => Gl.Finish();
+
+    /// <summary>Whether the C heap keeps what the GL frees each frame (on from the first frame); for comparisons.</summary>
+    public static bool KeepDriverHeap(bool on) => DriverHeap.KeepFreed(on);
+
     /// <summary>Keeps the shadow map of an earlier frame while no caster moved (off: drawn every frame, for comparisons).</summary>
     public bool ReuseShadowMap { get; set; } = true;
 
     /// <summary>Draws opaque meshes near to far so hidden pixels are not shaded (off: scene order, for comparisons).</summary>
     public bool SortOpaque { get; set; } = true;
+
+    /// <summary>Draws the sky and the opaque meshes with blending off (on: blended like the rest, for comparisons).</summary>
+    public bool OpaqueUnblended { get; set; } = true;
 
     /// <summary>The lit shader's cheaper fog, highlight and shadow lookups; see <see cref="UseFastLighting"/>.</summary>
     public bool FastLighting { get; set; } = true;
@@ -125,6 +141,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public int LastDrawCalls { get; private set; }
     public int LastShadowDrawCalls { get; private set; }
     public int LastParticles { get; private set; }
+    /// <summary>Vertices and triangles the last frame's lit pass sent to the GL.</summary>
+    public int LastVertices => _vertices;
+    public int LastTriangles => _triangles;
 
     /// <summary>Frames whose shadow map was drawn (not reused from an earlier frame).</summary>
     public long ShadowMapRedraws { get; private set; }
@@ -150,6 +169,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_ready) return;
         _ready = true;
+        DriverHeap.KeepFreed(true);
         _shadowTarget = LoadShadowTarget(ShadowMapSize);
 
         bool hardwarePcf = _shadowTarget.Id != 0 && Gl.TryEnableDepthCompare(_shadowTarget.Depth.Id);
@@ -170,6 +190,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _particles.Load();
+        Gl.WarmUpCopies();
     }
 
     /// <summary>Swaps the lit shader between its fast and its exact curves (for side-by-side measurements).</summary>
@@ -198,6 +219,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _locViewPos = Loc("viewPos");
         _locShadowMap = Loc("shadowMap");
         _locShadowParams = Loc("shadowParams");
+        _locDiffuse = _lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        _locModel = _lit.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _locNormal = _lit.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _locMvp = _lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
         Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         _lastParams = new Vector4(-1);
         _lastEmission = new Vector3(-1);
@@ -278,15 +303,177 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableScissorTest();
         if (cam != null)
         {
-            DrawSky(cam, scene.RenderSettings.Skybox, box);
+            MarkStill();
+            bool kept = MeshesEnabled && KeepStillPicture && StillPicture(cam, scene.RenderSettings, shadows, lightVP, bg, box, fbW, fbH)
+                        && CopyPicture(x, fbH - y - h, w, h);
+            if (!kept) DrawSky(cam, scene.RenderSettings.Skybox, box, OpaqueUnblended);
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(x, fbH - y - h, w, h);
-            DrawMeshes(cam, scene.RenderSettings, shadows, lightVP);
+            if (MeshesEnabled) DrawMeshes(cam, scene.RenderSettings, shadows, lightVP, kept ? Pass.Rest : Pass.All);
             Rlgl.Viewport(0, 0, fbW, fbH);
         }
         DrawOverlay?.Invoke(scene, box);
         _drawn = true;
         if (_frame % 120 == 0) _meshes.Evict(_frame, 600);
+    }
+
+    // ---------------- the kept picture ----------------
+
+    /// <summary>
+    /// Keeps the sky and the meshes that have not changed for a while as a picture (colour and depth at the
+    /// window's size) and copies it into the window each frame, drawing only what moves on top (off: every
+    /// mesh every frame, for comparisons). The pile rests most of the time while the carrier walks.
+    /// </summary>
+    public bool KeepStillPicture { get; set; } = true;
+
+    /// <summary>Frames whose kept picture was drawn again.</summary>
+    public long PictureRedraws { get; private set; }
+
+    /// <summary>A mesh counts as still once it looked the same for this many frames.</summary>
+    private const int StillAfter = 10;
+    /// <summary>The picture is drawn once what it would hold stayed the same for this many frames.</summary>
+    private const int PictureAfter = 4;
+
+    private readonly StillFrames _still = new(StillAfter, PictureAfter);
+    private (uint Fbo, uint Color, uint Depth) _picture;
+    private int _pictureW, _pictureH;
+    private bool _pictureBroken;
+    private long _pictureUsed;
+    /// <summary>Frames the picture's framebuffer is kept while no frame uses it.</summary>
+    private const int PictureUnusedFrames = 600;
+
+    private void FreePicture()
+    {
+        Gl.DeleteCopyTarget(_picture);
+        _picture = default;
+        _still.Invalidate();
+    }
+
+    /// <summary>Marks the items that looked the same in the frames before.</summary>
+    private void MarkStill()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        _still.BeginFrame();
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var it = ref span[i];
+            it.LookHash = Look(ref it);
+            it.Still = _still.Mark(i, it.Source, it.LookHash);
+        }
+        _still.EndFrame(span.Length);
+    }
+
+    /// <summary>Everything of an item that its pixels depend on, hashed.</summary>
+    private static ulong Look(ref DrawItem it)
+    {
+        var m = it.Material;
+        var h = new LookHash();
+        h.Add(it.Mesh.VaoId);
+        h.Add(it.Model);
+        h.Add(it.Tint.R, it.Tint.G, it.Tint.B, it.Tint.A);
+        h.Add(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
+        h.Add(m.Emission.R, m.Emission.G, m.Emission.B, m.Emission.A);
+        h.Add(m.Glossiness, m.Unlit ? 1f : 0f, it.ReceiveShadow ? 1f : 0f, it.InView ? 1f : 0f);
+        h.Add((it.Mirrored ? 1u : 0u) | (it.Transparent ? 2u : 0u) | (it.XRay ? 4u : 0u) | (it.Baked ? 8u : 0u) | (it.Outline.A > 0.004f ? 16u : 0u));
+        return h.Value;
+    }
+
+    /// <summary>
+    /// Whether this frame can start from the kept picture: what it would hold (the view, the light, the shadow
+    /// map, the still opaque meshes) is what it holds, or has stayed the same long enough to be drawn into it now.
+    /// </summary>
+    private bool StillPicture(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP, RColor bg, Letterbox box, int fbW, int fbH)
+    {
+        if (_pictureBroken) return false;
+        var h = new LookHash();
+        h.Add(cam.WorldToCameraMatrix);
+        h.Add(cam.ProjectionMatrix);
+        h.Add((uint)fbW, (uint)fbH);
+        h.Add(box.OffsetX, box.OffsetY, box.Width, box.Height);
+        h.Add((uint)(bg.R | bg.G << 8 | bg.B << 16));
+        var sky = settings.Skybox;
+        if (sky != null)
+        {
+            h.Add(sky.SkyTop.R, sky.SkyTop.G, sky.SkyTop.B, sky.FogDensity);
+            h.Add(sky.SkyBottom.R, sky.SkyBottom.G, sky.SkyBottom.B, 1f);
+        }
+        h.Add(settings.LightDirection.X, settings.LightDirection.Y, settings.LightDirection.Z, settings.LightColor.R);
+        h.Add(settings.LightColor.G, settings.LightColor.B, settings.AmbientSky.R, settings.AmbientSky.G);
+        h.Add(settings.AmbientSky.B, settings.AmbientGround.R, settings.AmbientGround.G, settings.AmbientGround.B);
+        h.Add((ulong)GpuMeshCache.Uploads);
+        h.Add((uint)ShadowMapRedraws, (shadows ? 1u : 0u) | (FastLighting ? 2u : 0u) | (OpaqueUnblended ? 4u : 0u) | (SortOpaque ? 8u : 0u));
+        if (shadows) h.Add(lightVP);
+        int held = 0;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var it = ref span[i];
+            it.InPicture = it.Still && it.InView && !it.Transparent && !it.XRay && it.Outline.A <= 0.004f;
+            if (!it.InPicture) continue;
+            h.Add((uint)i, 0u);
+            h.Add(it.LookHash);
+            held++;
+        }
+        ulong key = h.Value;
+        switch (_still.Decide(key, held > 0))
+        {
+            case StillFrames.Use.Reuse:
+                _pictureUsed = _frame;
+                return true;
+            case StillFrames.Use.Redraw when DrawPicture(cam, settings, shadows, lightVP, bg, box, fbW, fbH):
+                _still.Kept(key);
+                _pictureUsed = _frame;
+                return true;
+            default:
+                // A view that keeps moving (the framing follows the carrier) has no use for the picture's memory.
+                if (_picture.Fbo != 0 && _frame - _pictureUsed > PictureUnusedFrames) FreePicture();
+                return false;
+        }
+    }
+
+    /// <summary>The sky and the still meshes, drawn into the picture's framebuffer just as into the window.</summary>
+    private bool DrawPicture(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP, RColor bg, Letterbox box, int fbW, int fbH)
+    {
+        if (_picture.Fbo == 0 || _pictureW != fbW || _pictureH != fbH)
+        {
+            if (_picture.Fbo != 0) Gl.DeleteCopyTarget(_picture);
+            _picture = Gl.NewCopyTarget(fbW, fbH);
+            _pictureW = fbW;
+            _pictureH = fbH;
+            if (_picture.Fbo == 0)
+            {
+                _pictureBroken = true;
+                Log.Debug("Renderer: no framebuffer for the kept picture; every mesh is drawn every frame.");
+                return false;
+            }
+        }
+        int x = (int)box.OffsetX, y = (int)box.OffsetY, w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
+        Rlgl.DrawRenderBatchActive();
+        Gl.BindFramebuffer(_picture.Fbo);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, fbH - y - h, w, h);
+        Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+        DrawSky(cam, settings.Skybox, box, OpaqueUnblended);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, fbH - y - h, w, h);
+        DrawMeshes(cam, settings, shadows, lightVP, Pass.Picture);
+        Rlgl.Viewport(0, 0, fbW, fbH);
+        Rlgl.DrawRenderBatchActive();
+        Gl.BindFramebuffer(0);
+        PictureRedraws++;
+        return true;
+    }
+
+    /// <summary>The kept picture's rectangle copied into the window, depth included, so that what moves is drawn into it.</summary>
+    private bool CopyPicture(int x, int y, int w, int h)
+    {
+        if (Gl.CopyRect(_picture.Fbo, 0, x, y, w, h)) return true;
+        _pictureBroken = true;
+        _still.Invalidate();
+        Log.Debug("Renderer: the kept picture could not be copied into the window; every mesh is drawn every frame.");
+        return false;
     }
 
     /// <summary>Whether a frame was drawn since the last call; the host clears the window when none was.</summary>
@@ -316,6 +503,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _items.Clear();
         _particleSystems.Clear();
         LastDrawCalls = 0;
+        _vertices = 0;
+        _triangles = 0;
         LastShadowDrawCalls = 0;
         LastParticles = 0;
         if (cam == null) return null;
@@ -341,7 +530,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 Raylib.BeginTextureMode(scene3D);
                 Raylib.ClearBackground(bg);
-                DrawSky(cam, scene.RenderSettings.Skybox, full);
+                DrawSky(cam, scene.RenderSettings.Skybox, full, OpaqueUnblended);
                 DrawMeshes(cam, scene.RenderSettings, shadows, lightVP);
                 Raylib.EndTextureMode();
             }
@@ -612,7 +801,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // ---------------- sky ----------------
 
     /// <summary>The gradient from the top of the canvas down to the projected horizon, in the target's pixels.</summary>
-    private static void DrawSky(Platform.Camera cam, PMaterial? sky, Letterbox box)
+    private static void DrawSky(Platform.Camera cam, PMaterial? sky, Letterbox box, bool unblended)
     {
         if (sky == null) return;
         var fwd = cam.Transform.Forward;
@@ -631,13 +820,27 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         horizon = MathF.Min(horizon, CanvasHeight);
         var top = RaylibColors.ToRaylib(sky.SkyTop.WithAlpha(1f));
         var bottom = RaylibColors.ToRaylib(sky.SkyBottom.WithAlpha(1f));
+        Rlgl.DrawRenderBatchActive();
+        if (unblended) Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width),
             (int)MathF.Ceiling(horizon * box.Scale), top, bottom);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // ---------------- lit pass ----------------
 
-    private void DrawMeshes(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP)
+    private enum Pass
+    {
+        /// <summary>Everything in the view.</summary>
+        All,
+        /// <summary>Only the opaque meshes of the kept picture.</summary>
+        Picture,
+        /// <summary>What the kept picture leaves out, over a copy of it.</summary>
+        Rest,
+    }
+
+    private void DrawMeshes(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP, Pass pass = Pass.All)
     {
         var sky = settings.Skybox;
         var fogColor = sky?.SkyBottom ?? cam.BackgroundColor;
@@ -647,6 +850,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var camPos = cam.Transform.Position;
 
         BeginPass(view, proj);
+        _viewProj = view * proj;
 
         var dir = settings.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(settings.LightDirection) : -Vector3.UnitY;
         SetVec3(_locLightDir, dir);
@@ -694,12 +898,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Near to far: what the near pieces hide fails the depth test before it is shaded (the floor is
         // mostly behind the pile). See-through objects come after the rest, once their cover is drawn.
         if (SortOpaque) _opaque.Sort(_nearToFar);
+        // Opaque pixels replace what is there: blending would only read the target back for nothing.
+        if (OpaqueUnblended) Rlgl.DisableColorBlend();
         foreach (int i in _opaque)
         {
             ref var it = ref span[i];
             if (it.XRay) continue;
+            if (pass == Pass.Picture ? !it.InPicture : pass == Pass.Rest && it.InPicture) continue;
             Draw(ref it);
             drawn++;
+        }
+        Rlgl.EnableColorBlend();
+        if (pass == Pass.Picture)
+        {
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableShader();
+            LastDrawCalls += drawn;
+            UnbindShadowMap(shadows);
+            EndPass();
+            return;
         }
         Raylib.SetShaderValueMatrix(_flat, _locFlatViewProj, Matrix4x4.Transpose(view * proj));
         if (anyXRay)
@@ -730,14 +947,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.EnableDepthMask();
         }
         Rlgl.SetCullFace(1);
-        LastDrawCalls = drawn;
-
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
+        Rlgl.DisableShader();
+        LastDrawCalls += drawn;
+        UnbindShadowMap(shadows);
 
         LastParticles = DrawParticles(cam);
 
@@ -745,6 +957,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (ProbeTarget != null) CountProbePixels(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items));
 
         EndPass();
+    }
+
+    private static void UnbindShadowMap(bool shadows)
+    {
+        if (!shadows) return;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>
@@ -900,8 +1120,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    private int _vertices, _triangles;
+
     private void Draw(ref DrawItem it)
     {
+        _vertices += it.Mesh.VertexCount;
+        _triangles += it.Mesh.TriangleCount;
         var m = it.Material;
         var color = it.Baked ? it.Tint : new PColor(m.Color.R * it.Tint.R, m.Color.G * it.Tint.G, m.Color.B * it.Tint.B, m.Color.A * it.Tint.A);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(color);
@@ -919,9 +1143,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             SetVec3(_locEmission, e);
         }
         if (it.Mirrored) Rlgl.SetCullFace(1);
-        Raylib.DrawMesh(it.Mesh, _litMaterial, it.Model);
+        var mesh = it.Mesh;
+        if (LeanDraws && mesh.VaoId != 0 && mesh.Indices != null)
+        {
+            // What DrawMesh does, less what this shader has no use for: it would switch the program off and on,
+            // bind and unbind the material's texture and upload unused matrices for every mesh, and software GL
+            // revalidates its shaders on each of those changes.
+            var c = RaylibColors.ToRaylib(color);
+            var diffuse = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            var model = Matrix4x4.Transpose(it.Model);
+            Matrix4x4.Invert(model, out var inverse);
+            Rlgl.EnableShader(_lit.Id);
+            Rlgl.SetUniform(_locDiffuse, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniformMatrix(_locModel, it.Model);
+            Rlgl.SetUniformMatrix(_locNormal, inverse);
+            Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(model * _viewProj));
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            Rlgl.DisableVertexArray();
+        }
+        else Raylib.DrawMesh(mesh, _litMaterial, it.Model);
         if (it.Mirrored) Rlgl.SetCullFace(0);
     }
+
+    /// <summary>Lit meshes drawn with only the calls this shader needs (off: through raylib's DrawMesh, for comparisons).</summary>
+    public bool LeanDraws { get; set; } = true;
+
+    private Matrix4x4 _viewProj;
+    private int _locDiffuse, _locModel, _locNormal, _locMvp;
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
 
@@ -1011,5 +1260,41 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadMaterial(_flatMaterial);
         if (_fxaaReady) Raylib.UnloadShader(_fxaa);
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        if (_picture.Fbo != 0) FreePicture();
     }
+}
+
+/// <summary>
+/// Software GL allocates its per-frame work (the binned draw commands, vertex buffers) from the C heap and
+/// frees it again at the end of the frame. With glibc's defaults the freed top of the heap goes back to the
+/// system every frame and is faulted in, page by page and zeroed, in the next one: hundreds of page faults a
+/// frame on the drawing threads. Keeping what was freed costs no more resident memory than the busiest frame
+/// already had.
+/// </summary>
+internal static partial class DriverHeap
+{
+    private const int TrimThreshold = -1, TopPad = -2, MmapThreshold = -3;
+
+    /// <summary>
+    /// On: freed memory stays in the heap up to 16 MB and allocations up to 32 MB come from the heap, not from
+    /// maps of their own. Off: glibc's fixed defaults (128 KB each), for comparisons.
+    /// </summary>
+    public static bool KeepFreed(bool on)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return mallopt(MmapThreshold, on ? 32 << 20 : 128 << 10) == 1
+                   & mallopt(TopPad, on ? 1 << 20 : 128 << 10) == 1
+                   & mallopt(TrimThreshold, on ? 16 << 20 : 128 << 10) == 1;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // not glibc: its allocator has its own policy
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6")]
+    private static partial int mallopt(int param, int value);
 }

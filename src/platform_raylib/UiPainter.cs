@@ -21,6 +21,13 @@ public static class UiPainter
 
     private readonly record struct Command(Kind Kind, Component Target, (Vector2 Min, Vector2 Max)? Clip, float Alpha);
 
+    /// <summary>Quads the last frame's UI drew and the window pixels they covered (overlaps counted each time).</summary>
+    public static int LastQuads { get; private set; }
+    public static float LastQuadPixels { get; private set; }
+
+    /// <summary>Off: text is drawn without its outline copies (for measuring what they cost).</summary>
+    public static bool TextOutlines { get; set; } = true;
+
     private static readonly List<Command> Commands = new();
     private static readonly List<float> FanAngles = new();
     private static readonly float[] Corners = { 45f, 135f, 225f, 315f };
@@ -51,6 +58,8 @@ public static class UiPainter
         _ox = box.OffsetX;
         _oy = box.OffsetY;
         _frame++;
+        LastQuads = 0;
+        LastQuadPixels = 0;
         UiSystem.LayoutNow(scene);
         Commands.Clear();
         foreach (var c in UiSystem.CanvasesInOrderForPainter(scene)) Collect(c.GameObject, null, 1f);
@@ -175,6 +184,8 @@ public static class UiPainter
     private static void QuadScreen(uint tex, Vector2 a, Vector2 b, Vector2 c, Vector2 d,
         Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td, RColor col)
     {
+        LastQuads++;
+        LastQuadPixels += MathF.Abs((c.X - a.X) * (d.Y - b.Y) - (d.X - b.X) * (c.Y - a.Y)) * 0.5f;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
@@ -409,7 +420,7 @@ public static class UiPainter
         var layout = t.GetLayout();
         if (t.ShadowOffset != Vector2.Zero)
             DrawGlyphs(t, layout, ToRl(t.ShadowColor, alpha * t.DrawColor.A), t.ShadowOffset);
-        if (t.OutlineWidth > 0)
+        if (t.OutlineWidth > 0 && TextOutlines)
         {
             var oc = ToRl(t.OutlineColor, alpha * t.DrawColor.A);
             float w = t.OutlineWidth;
