@@ -23,6 +23,7 @@ public sealed class HintTests
             run.Host.RunInput();
             // the hint is worked out on other threads while the game goes on
             Assert.True(run.Host.RunUntil(() => !hint.Thinking, HintScript.LeadFrames + 1), "no hint when it was due");
+            Assert.False(hint.HoldsCollector);
             var piece = hint.Suggested;
             // Nothing to take: the removals so far clear the level once the object has come down.
             if (piece == null && step > 0) break;
@@ -72,8 +73,29 @@ public sealed class HintTests
         run.Host.RunInput();
         run.Host.RunFrames(2);
         Assert.False(hint.Thinking);
+        Assert.False(hint.HoldsCollector);
         Assert.Null(hint.Suggested);
         Assert.All(LevelTrials.LivePieces(), p => Assert.Equal(Color.White, p.LuggageObject[0].GetComponent<MeshRenderer>()!.Tint));
         Assert.Empty(run.Host.Errors);
+    }
+
+    [Fact]
+    public void A_search_holds_the_collector_alone_collects_in_its_frames_once_half_its_region_is_used_and_lets_go_at_its_end()
+    {
+        var first = HintCollections.Begin();
+        // Another hint in this process (a parallel test) may hold it: then this one must not get it either.
+        Assert.True(first != null || HintCollections.Held);
+        Assert.Null(HintCollections.Begin());
+        if (first == null) return;
+        int collections = GC.CollectionCount(0);
+        var garbage = new List<byte[]>();
+        for (long n = 0; n < HintCollections.CollectAfterBytes; n += 4096) garbage.Add(new byte[4096]);
+        garbage.Clear();
+        first.Frame();
+        Assert.True(GC.CollectionCount(0) > collections);
+        first.End();
+        var next = HintCollections.Begin();
+        Assert.True(next != null || HintCollections.Held);
+        next?.End();
     }
 }

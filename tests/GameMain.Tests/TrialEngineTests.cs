@@ -75,22 +75,27 @@ public sealed class TrialEngineTests
     [Theory]
     [InlineData(9, 2, 1, 22, 5, 3)]
     [InlineData(22, 7, 3, 1, 9, 2)]
-    public void A_trial_on_a_thread_that_played_other_levels_before_plays_as_on_a_fresh_thread(int level, int seed, int first,
+    public void A_trial_on_a_thread_that_played_or_abandoned_other_levels_before_plays_as_on_a_fresh_thread(int level, int seed, int first,
         int second, int otherLevel, int otherSeed)
     {
         var start = SolvabilityTests.StartOf(level, seed);
         var other = SolvabilityTests.StartOf(otherLevel, otherSeed);
         TrialResult? fresh = null, again = null;
+        Exception? abandoned = null;
+        using var dropped = new CancellationTokenSource();
+        dropped.Cancel();
         // A new thread has no physics world of its own yet; its later scenes take over the one it emptied.
         var t = new Thread(() =>
         {
             fresh = LevelTrials.Play(start, new[] { first, second });
             LevelTrials.Play(other, new[] { 2, 4, 6 });
+            abandoned = Record.Exception(() => LevelTrials.Play(other, new[] { 3, 5 }, abandon: dropped.Token));
             LevelTrials.Play(other, new[] { 1 }, nudgeX: 0.2f);
             again = LevelTrials.Play(start, new[] { first, second });
         });
         t.Start();
         t.Join();
+        Assert.IsType<OperationCanceledException>(abandoned);
         Assert.Equal(fresh!.Outcome, again!.Outcome);
         Assert.Equal(fresh.ObjectHeight, again.ObjectHeight);
         Assert.Equal(fresh.SimSeconds, again.SimSeconds);
@@ -146,5 +151,44 @@ public sealed class TrialEngineTests
         Assert.Equal(2, draws);
         Assert.Equal(LayoutVetting.Candidate(seed, level, 1).Fingerprint(), state.Fingerprint());
         Assert.NotNull(LevelSolver.FindClear(new LevelStart(prefs, seed, state), AutoplayDriver.PlanOptions));
+    }
+
+    [Fact]
+    public void A_run_whose_consumer_stops_abandons_the_jobs_still_running_and_returns_once_they_have_stopped()
+    {
+        int consumer = Environment.CurrentManagedThreadId, running = 0, abandoned = 0;
+        var consumed = new List<int>();
+        using var workerBusy = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        TrialRunner.InOrder(12, 4, default,
+            (i, abandon) =>
+            {
+                Interlocked.Increment(ref running);
+                try
+                {
+                    // Jobs after the first, on the workers, run until they are told their result is not wanted
+                    // (or, should that never come, until the test lets them go once the run has returned).
+                    if (i > 0 && Environment.CurrentManagedThreadId != consumer)
+                    {
+                        workerBusy.Set();
+                        WaitHandle.WaitAny(new[] { abandon.WaitHandle, release.WaitHandle });
+                        if (abandon.IsCancellationRequested) Interlocked.Increment(ref abandoned);
+                    }
+                    return i;
+                }
+                finally { Interlocked.Decrement(ref running); }
+            },
+            (i, r) =>
+            {
+                consumed.Add(r);
+                // The consumer stops while a worker is in the middle of a job.
+                workerBusy.Wait();
+                return false;
+            });
+        int stillRunning = Volatile.Read(ref running);
+        release.Set();
+        Assert.Equal(0, stillRunning);
+        Assert.True(abandoned > 0);
+        Assert.Equal(new[] { 0 }, consumed);
     }
 }

@@ -80,7 +80,7 @@ public static class LevelSolver
             var next = new List<Node>();
             Solution? found = null;
             TrialRunner.InOrder(candidates.Count, workers, cancel,
-                i => LevelTrials.Play(start, candidates[i], schedule: schedule),
+                (i, abandon) => LevelTrials.Play(start, candidates[i], schedule: schedule, abandon: abandon),
                 (i, r) =>
                 {
                     trials++;
@@ -138,7 +138,8 @@ public static class LevelSolver
         int clears = 0, played = 0;
         // Taken in order, stopping once a majority is won or out of reach: the rest cannot change the verdict.
         TrialRunner.InOrder(planned, workers > 0 ? workers : DefaultWorkers, default,
-            i => LevelTrials.Play(start, removals, Nudges[i].Dx, Nudges[i].Wait + options.ReplayWaitFrames, schedule: schedule).Outcome,
+            (i, abandon) => LevelTrials.Play(start, removals, Nudges[i].Dx, Nudges[i].Wait + options.ReplayWaitFrames, schedule: schedule,
+                abandon: abandon).Outcome,
             (_, outcome) =>
             {
                 played++;
@@ -151,36 +152,44 @@ public static class LevelSolver
 
 /// <summary>
 /// Runs numbered jobs on worker threads and hands their results to one consumer in number order. Jobs
-/// are taken in number order too, so once the consumer stops, no job after the ones already taken runs.
+/// are taken in number order too, so once the consumer stops, no job after the ones already taken runs,
+/// and those still running are abandoned: a run returns only when none of its jobs is running any more.
 /// The calling thread works as well, so the work goes on even when no pool thread is free.
 /// </summary>
 public static class TrialRunner
 {
+    /// <param name="run">Runs job i; the token says the job's result is no longer wanted.</param>
     /// <param name="consume">Gets each result in order; false stops the run.</param>
-    public static void InOrder<T>(int count, int workers, CancellationToken cancel, Func<int, T> run, Func<int, T, bool> consume)
+    public static void InOrder<T>(int count, int workers, CancellationToken cancel, Func<int, CancellationToken, T> run, Func<int, T, bool> consume)
     {
         if (count == 0) return;
         var results = new T[count];
         var done = new bool[count];
         var failures = new Exception?[count];
-        int nextJob = -1;
-        int stop = 0;
+        int nextJob = -1, running = 0;
+        bool stop = false;
         var gate = new object();
+        using var abandon = CancellationTokenSource.CreateLinkedTokenSource(cancel);
 
         bool TakeAndRun()
         {
-            if (Volatile.Read(ref stop) != 0 || cancel.IsCancellationRequested) return false;
-            int i = Interlocked.Increment(ref nextJob);
-            if (i >= count) return false;
+            int i;
+            lock (gate)
+            {
+                if (stop || cancel.IsCancellationRequested || nextJob + 1 >= count) return false;
+                i = ++nextJob;
+                running++;
+            }
             T value = default!;
             Exception? error = null;
-            try { value = run(i); }
+            try { value = run(i, abandon.Token); }
             catch (Exception e) { error = e; }
             lock (gate)
             {
                 results[i] = value;
                 failures[i] = error;
                 done[i] = true;
+                running--;
                 Monitor.PulseAll(gate);
             }
             return true;
@@ -207,13 +216,21 @@ public static class TrialRunner
                         }
                     }
                 }
+                if (cancel.IsCancellationRequested) return;
                 if (failures[i] is { } e) throw new AggregateException(e);
                 if (!consume(i, results[i])) return;
             }
         }
         finally
         {
-            Volatile.Write(ref stop, 1);
+            // No job starts from now on; the ones running stop at their next frame, and their scenes are
+            // garbage by the time this returns.
+            lock (gate) stop = true;
+            abandon.Cancel();
+            lock (gate)
+            {
+                while (running > 0) Monitor.Wait(gate);
+            }
         }
     }
 }

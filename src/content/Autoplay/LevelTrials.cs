@@ -94,16 +94,21 @@ public static class LevelTrials
     /// <param name="extraWaitFrames">Frames added to the settling before the first tap and to every rest after one.</param>
     /// <param name="schedule">The first removals at the frames the live game made them; the nudge and the extra
     /// waits then apply from the next removal on.</param>
+    /// <param name="abandon">Stops the trial between two frames (it then throws <see cref="OperationCanceledException"/>):
+    /// a search that has its answer drops the trials it no longer needs, and their scenes with them.</param>
     public static TrialResult Play(LevelStart start, IReadOnlyList<int> removals, float nudgeX = 0f, int extraWaitFrames = 0,
-        int stopAfterTaps = int.MaxValue, TapSchedule? schedule = null)
+        int stopAfterTaps = int.MaxValue, TapSchedule? schedule = null, CancellationToken abandon = default)
     {
         var previous = Engine.Current;
+        var previousAbandon = s_abandon;
+        HeadlessHost? host = null;
         try
         {
+            s_abandon = abandon;
             // Nothing is taken over from an engine current here (the live game's text measure, say): a trial
             // is the same on whichever thread it runs.
             Engine.SetCurrent(null);
-            var host = new HeadlessHost(seed: start.Seed, prefs: start.NewStore());
+            host = new HeadlessHost(seed: start.Seed, prefs: start.NewStore());
             GameContent.Register(host.Engine);
             // The pile is built in the scene's first frame from the numbers the live game's stage started from.
             LayoutPlan.Of(host.Engine).Preset = start.RandomState;
@@ -115,10 +120,31 @@ public static class LevelTrials
             Interlocked.Add(ref s_errorLines, host.LogSink.Lines.Count(l => l.Level == LogLevel.Error));
             return result;
         }
+        catch (OperationCanceledException) when (abandon.IsCancellationRequested)
+        {
+            // Shut down as a finished trial is, so the thread keeps its physics world for the next one.
+            host?.Engine.Shutdown();
+            throw;
+        }
         finally
         {
+            s_abandon = previousAbandon;
             Engine.SetCurrent(previous);
         }
+    }
+
+    [ThreadStatic] private static CancellationToken s_abandon;
+
+    /// <summary>One frame of a trial, unless the trial has been abandoned.</summary>
+    private static void Step(HeadlessHost host)
+    {
+        s_abandon.ThrowIfCancellationRequested();
+        host.Engine.Frame(host.FrameTime);
+    }
+
+    private static void Steps(HeadlessHost host, int frames)
+    {
+        for (int i = 0; i < frames; i++) Step(host);
     }
 
     private static TrialResult Run(HeadlessHost host, IReadOnlyList<int> removals, float nudgeX, int extraWait, int stopAfterTaps,
@@ -127,7 +153,7 @@ public static class LevelTrials
         int exact = schedule?.ReleaseFrames.Count ?? 0;
         if (exact == 0)
         {
-            host.RunFrames(SettleFrames + extraWait);
+            Steps(host, SettleFrames + extraWait);
             Nudge(nudgeX);
         }
 
@@ -142,7 +168,7 @@ public static class LevelTrials
             else if (i == exact && exact > 0)
             {
                 RunTo(host, schedule!.NextReleaseNotBefore - 2);
-                host.RunFrames(extraWait);
+                Steps(host, extraWait);
                 WaitForQuiet(host, 0, MaxRestFrames);
                 Nudge(nudgeX);
             }
@@ -155,7 +181,13 @@ public static class LevelTrials
             if (i + 1 >= exact) WaitForQuiet(host, MinRestFrames + extraWait, MaxRestFrames);
         }
         if (taps < stopAfterTaps)
-            host.RunUntil(() => StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY || RestsOutOfReach(), OutcomeFrames);
+        {
+            for (int f = 0; f < OutcomeFrames; f++)
+            {
+                Step(host);
+                if (StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY || RestsOutOfReach()) break;
+            }
+        }
         var mode = StageControllerScript.StageMode;
         var obj = GameObject.FindWithTag("ImportantObject");
         var outcome = mode switch
@@ -175,7 +207,7 @@ public static class LevelTrials
 
     private static void RunTo(HeadlessHost host, long frame)
     {
-        while (host.Engine.FrameCount < frame) host.Engine.Frame(host.FrameTime);
+        while (host.Engine.FrameCount < frame) Step(host);
     }
 
     private static void Nudge(float dx)
@@ -200,11 +232,11 @@ public static class LevelTrials
     /// <summary>Waits until nothing moves any more, at least minFrames and at most maxFrames.</summary>
     public static void WaitForQuiet(HeadlessHost host, int minFrames, int maxFrames)
     {
-        host.RunFrames(minFrames);
+        Steps(host, minFrames);
         for (int i = minFrames; i < maxFrames; i++)
         {
             if (StageControllerScript.StageMode != StageControllerScript.E_STAGE_MODE.STAGE_PLAY || IsQuiet()) return;
-            host.RunFrames(1);
+            Step(host);
         }
     }
 
@@ -250,7 +282,7 @@ public static class LevelTrials
         var p = TapPoint(piece);
         if (p == null) return false;
         host.Input.Tap(p.Value);
-        host.RunInput();
+        while (host.Input.Pending > 0) Step(host);
         return true;
     }
 }

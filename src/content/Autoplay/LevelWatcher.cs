@@ -192,11 +192,15 @@ public sealed class HintScript : Component
     private CancellationTokenSource? _cancel;
     private LevelStart? _searchLevel;
     private int _searchRemoved;
+    private HintCollections? _collections;
 
     public LuggageScript? Suggested { get; private set; }
 
     /// <summary>A hint was asked for and is still being worked out.</summary>
     public bool Thinking => _search != null;
+
+    /// <summary>This hint's search decides when the collector runs (see <see cref="HintCollections"/>).</summary>
+    internal bool HoldsCollector => _collections != null;
 
     /// <summary>Called on the game's thread when a hint has been shown (for measurements).</summary>
     public Action<LuggageScript?>? Shown { get; set; }
@@ -253,6 +257,7 @@ public sealed class HintScript : Component
         _searchRemoved = _watcher.Removed.Count;
         _showNotBefore = Time.FrameCount + LeadFrames;
         var cancel = _cancel = new CancellationTokenSource();
+        _collections = HintCollections.Begin();
         _search = BackgroundWork.Run(() => question.Solve(cancel.Token));
     }
 
@@ -267,11 +272,15 @@ public sealed class HintScript : Component
             DropSearch();
             return;
         }
+        // The search's collections come here, in the game's own frame, not at a moment of the collector's choosing.
+        _collections?.Frame();
         if (Time.FrameCount < _showNotBefore) return;
         if (WaitForAnswer) _search!.Wait();
         if (!_search!.IsCompleted) return;
         var done = _search;
         _search = null;
+        _collections?.End();
+        _collections = null;
         LevelSolver.Solution? plan = null;
         if (done.IsCompletedSuccessfully) plan = done.Result;
         else if (done.Exception is { } e) Log.Error($"Hint search failed: {e.InnerException?.Message ?? e.Message}");
@@ -286,6 +295,8 @@ public sealed class HintScript : Component
         _cancel?.Cancel();
         _cancel = null;
         _search = null;
+        _collections?.End();
+        _collections = null;
     }
 
     protected override void OnDestroy() => DropSearch();
