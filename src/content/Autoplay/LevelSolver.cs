@@ -79,16 +79,25 @@ public static class LevelSolver
 
             var next = new List<Node>();
             Solution? found = null;
+            // A candidate that clears has its nudged replays started by the worker that played it, right
+            // after it: they run beside the other candidates (on whichever threads are free) instead of one
+            // check after another once the results are taken.
             TrialRunner.InOrder(candidates.Count, workers, cancel,
-                (i, abandon) => LevelTrials.Play(start, candidates[i], schedule: schedule, abandon: abandon),
-                (i, r) =>
+                (i, abandon) =>
                 {
+                    var r = LevelTrials.Play(start, candidates[i], schedule: schedule, abandon: abandon);
+                    var check = r.Outcome == TrialOutcome.Cleared ? CheckRobust(start, candidates[i], options, 0, schedule, workers, abandon) : null;
+                    return (r, check);
+                },
+                (i, job) =>
+                {
+                    var (r, check) = job;
                     trials++;
                     var seq = candidates[i];
                     if (r.Outcome == TrialOutcome.Failed) return true;
                     if (r.Outcome == TrialOutcome.Cleared)
                     {
-                        var s = CheckRobust(start, seq, options, trials, schedule, workers) with { Trace = r.Trace };
+                        var s = check! with { Trials = trials + check!.Replays, Trace = r.Trace };
                         trials = s.Trials;
                         if (s.Robust)
                         {
@@ -131,13 +140,14 @@ public static class LevelSolver
 
     private static readonly (float Dx, int Wait)[] Nudges = { (0.01f, 0), (-0.01f, 7), (0.005f, 15), (-0.005f, 3), (0f, 11) };
 
+    /// <param name="cancel">Stops the check early; its verdict is then incomplete and not to be used.</param>
     public static Solution CheckRobust(LevelStart start, IReadOnlyList<int> removals, Options options, int trials = 0, TapSchedule? schedule = null,
-        int workers = 0)
+        int workers = 0, CancellationToken cancel = default)
     {
         int planned = Math.Min(options.RobustReplays, Nudges.Length);
         int clears = 0, played = 0;
         // Taken in order, stopping once a majority is won or out of reach: the rest cannot change the verdict.
-        TrialRunner.InOrder(planned, workers > 0 ? workers : DefaultWorkers, default,
+        TrialRunner.InOrder(planned, workers > 0 ? workers : DefaultWorkers, cancel,
             (i, abandon) => LevelTrials.Play(start, removals, Nudges[i].Dx, Nudges[i].Wait + options.ReplayWaitFrames, schedule: schedule,
                 abandon: abandon).Outcome,
             (_, outcome) =>
