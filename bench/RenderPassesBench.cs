@@ -60,7 +60,7 @@ public sealed class RenderPassesBench : IBenchmark
                 renderer.DrawOverlay = part.Ui ? overlay : null;
                 renderer.ShadowsEnabled = part.Shadows;
                 renderer.MeshesEnabled = part.Meshes;
-                RaylibRenderer.KeepDriverHeap(part.KeepHeap);
+                Platform.NativeHeap.KeepFreed(part.KeepHeap);
                 renderer.OpaqueUnblended = part.Unblended;
                 renderer.LeanDraws = part.Lean;
                 UiPainter.TextOutlines = part.Outlines;
@@ -121,7 +121,7 @@ public sealed class RenderPassesBench : IBenchmark
                 }
             }
         }
-        RaylibRenderer.KeepDriverHeap(true);
+        Platform.NativeHeap.KeepFreed(true);
         engine.Renderer = renderer;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         // one whole frame again, for its counts

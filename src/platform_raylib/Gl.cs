@@ -33,7 +33,6 @@ internal static partial class Gl
     [LibraryImport("libGL.so.1")]
     private static partial void glFinish();
 
-
     /// <summary>Waits until everything queued is drawn (software GL rasterises on its own threads); for measurements.</summary>
     public static void Finish() => glFinish();
 
@@ -98,7 +97,7 @@ internal static partial class Gl
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            for (int i = 0; i < 16 && glGetError() != 0; i++) { }
+            ClearErrors();
             glBindTexture(Texture2D, texture);
             glTexImage2D(Texture2D, 0, 0x81A5 /* DEPTH_COMPONENT16 */, size, size, 0, 0x1902 /* DEPTH_COMPONENT */, 0x1403 /* UNSIGNED_SHORT */, null);
             glBindTexture(Texture2D, 0);
@@ -170,6 +169,12 @@ internal static partial class Gl
     [LibraryImport("libGL.so.1")]
     private static partial uint glGetError();
 
+    /// <summary>Drops errors left by earlier calls; a lost context would report one for ever, hence the bound.</summary>
+    private static void ClearErrors()
+    {
+        for (int i = 0; i < 16 && glGetError() != 0; i++) { }
+    }
+
     /// <summary>
     /// A framebuffer of colour and depth-stencil renderbuffers with the window's formats (8-bit colour, 24-bit
     /// depth with stencil), so that depth can be copied between it and the window. Zero ids where it is incomplete.
@@ -224,8 +229,7 @@ internal static partial class Gl
     /// </summary>
     public static bool CopyRect(uint from, uint to, int x, int y, int w, int h)
     {
-        // Errors left by earlier calls; a lost context would report one for ever, hence the bound.
-        for (int i = 0; i < 16 && glGetError() != 0; i++) { }
+        ClearErrors();
         glBindFramebuffer(ReadFramebuffer, from);
         glBindFramebuffer(DrawFramebuffer, to);
         glBlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit | DepthBufferBit | StencilBufferBit, Nearest);

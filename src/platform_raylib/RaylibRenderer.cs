@@ -113,9 +113,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Blocks until the GL has drawn everything queued so far (it rasterises on threads of its own); for measurements.</summary>
     public static void WaitForDrawing() => Gl.Finish();
 
-    /// <summary>Whether the C heap keeps what the GL frees each frame (on from the first frame); for comparisons.</summary>
-    public static bool KeepDriverHeap(bool on) => DriverHeap.KeepFreed(on);
-
     /// <summary>Keeps the shadow map of an earlier frame while no caster moved (off: drawn every frame, for comparisons).</summary>
     public bool ReuseShadowMap { get; set; } = true;
 
@@ -169,7 +166,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_ready) return;
         _ready = true;
-        DriverHeap.KeepFreed(true);
+        NativeHeap.KeepFreed(true);
         _shadowTarget = LoadShadowTarget(ShadowMapSize);
 
         bool hardwarePcf = _shadowTarget.Id != 0 && Gl.TryEnableDepthCompare(_shadowTarget.Depth.Id);
@@ -1264,39 +1261,4 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
         if (_picture.Fbo != 0) FreePicture();
     }
-}
-
-/// <summary>
-/// Software GL allocates its per-frame work (the binned draw commands, vertex buffers) from the C heap and
-/// frees it again at the end of the frame. With glibc's defaults the freed top of the heap goes back to the
-/// system every frame and is faulted in, page by page and zeroed, in the next one: hundreds of page faults a
-/// frame on the drawing threads. Keeping what was freed costs no more resident memory than the busiest frame
-/// already had.
-/// </summary>
-internal static partial class DriverHeap
-{
-    private const int TrimThreshold = -1, TopPad = -2, MmapThreshold = -3;
-
-    /// <summary>
-    /// On: freed memory stays in the heap up to 16 MB and allocations up to 32 MB come from the heap, not from
-    /// maps of their own. Off: glibc's fixed defaults (128 KB each), for comparisons.
-    /// </summary>
-    public static bool KeepFreed(bool on)
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            return mallopt(MmapThreshold, on ? 32 << 20 : 128 << 10) == 1
-                   & mallopt(TopPad, on ? 1 << 20 : 128 << 10) == 1
-                   & mallopt(TrimThreshold, on ? 16 << 20 : 128 << 10) == 1;
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            // not glibc: its allocator has its own policy
-            return false;
-        }
-    }
-
-    [System.Runtime.InteropServices.LibraryImport("libc.so.6")]
-    private static partial int mallopt(int param, int value);
 }

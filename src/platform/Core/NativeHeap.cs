@@ -22,6 +22,38 @@ public static class NativeHeap
         }
     }
 
+    private const int TrimThreshold = -1, TopPad = -2, MmapThreshold = -3;
+
+    /// <summary>
+    /// Software GL allocates its per-frame work (the binned draw commands, vertex buffers) from the C heap and
+    /// frees it again at the end of the frame. With glibc's defaults the freed top of the heap goes back to the
+    /// system every frame and is faulted in, page by page and zeroed, in the next one: hundreds of page faults
+    /// a frame on the drawing threads. Keeping what was freed costs no more resident memory than the busiest
+    /// frame already had. On: freed memory stays in the heap up to 16 MB and allocations up to 32 MB come from
+    /// the heap, not from maps of their own. Off: glibc's fixed defaults (128 KB each), for comparisons.
+    /// </summary>
+    public static bool KeepFreed(bool on)
+    {
+        if (s_unavailable || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return mallopt(MmapThreshold, on ? 32 << 20 : 128 << 10) == 1
+                   & mallopt(TopPad, on ? 1 << 20 : 128 << 10) == 1
+                   & mallopt(TrimThreshold, on ? 16 << 20 : 128 << 10) == 1;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // not glibc: its allocator has its own policy
+            s_unavailable = true;
+            return false;
+        }
+    }
+
+#pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code in this project
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
+#pragma warning restore SYSLIB1054
 }

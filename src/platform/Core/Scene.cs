@@ -167,11 +167,11 @@ public sealed class Scene
     {
         var parent = o.Transform.Parent;
         if (parent != null) StartObjectChain(parent.GameObject);
-        // A start may add components (they start later, as pending ones) but never removes one before the
-        // frame's end: the components there now are the first n, without a copy of the list per ancestor.
+        // A start may add components (they start later, as pending ones) but removes none before the frame's
+        // end: the components there now are the first n, without a copy of the list per ancestor.
         var comps = o.Components;
         int n = comps.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Started && c.IsActiveAndEnabled) StartOne(c);
@@ -240,9 +240,10 @@ public sealed class Scene
         if (o.Scene == null) return;
         // Children first, back to front, so a parent's hooks still see nothing of a half-removed subtree.
         for (int i = o.Transform.ChildCount - 1; i >= 0; i--) FinishObject(o.Transform.GetChild(i).GameObject);
+        // Hooks only queue destroys, so the list keeps its first n here; the bound guards it all the same.
         var comps = o.Components;
         int n = comps.Count;
-        for (int i = 0; i < n; i++) FinishComponent(comps[i]);
+        for (int i = 0; i < n && i < comps.Count; i++) FinishComponent(comps[i]);
         o.Transform.Parent?.RemoveChildInternal(o.Transform);
         o.Scene = null;
         _deadCount++;
