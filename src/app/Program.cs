@@ -59,7 +59,11 @@ namespace App
             vetting.Prepare(GlobalDataScript.NowLevel, prefs.Snapshot);
 
             // Nothing shows a picture without a window: the art keeps its sizes, not its pixels.
-            if (options.Headless) Sprites.DrawNoPixels();
+            if (options.Headless)
+            {
+                Sprites.DrawNoPixels();
+                Mesh.KeepNoArrays();
+            }
             string start = StartScene.Register(engine, options);
             var recorder = options.Record == null ? null : new InputRecorder(engine, start, Replay.OptionsOf(options));
             int exit = options.Headless ? RunHeadless(engine, options, start, recorder) : RunWindowed(engine, options, start, recorder);

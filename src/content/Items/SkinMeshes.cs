@@ -37,17 +37,10 @@ internal static class SkinMeshes
         public Mesh Build(string name) => Mesh.Combine(name, _parts, partColors: _colors);
     }
 
-    private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
+    private static readonly MeshCache<string> Cache = new();
 
     /// <summary>Meshes are shared by every object that shows them, so each one is made once.</summary>
-    public static Mesh Cached(string key, Func<Mesh> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var m)) Cache[key] = m = make();
-            return m;
-        }
-    }
+    public static Mesh Cached(string key, Func<Mesh> make) => Cache.Get(key, make);
 
     public static Mesh Sphere => Cached("sphere", () => Mesh.Sphere(1f, 20, 12));
     public static Mesh SmallSphere => Cached("sphere_s", () => Mesh.Sphere(1f, 12, 8));

@@ -66,9 +66,9 @@ public static class BreakEffects
             s.Spread(lobe, 0.006f, Vector3.Zero, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * s.Range(0.08f, 0.16f),
                 new Vector3(s.Range(0.06f, 0.1f), 1, s.Range(0.05f, 0.08f)), s.Range(0.02f, 0.15f), 0.4f);
         }
-        var yolk = s.Part("Yolk", Mesh.Sphere(0.06f, 20, 10), FragileMeshes.Yolk, new Vector3(0.02f, 0.012f, 0), 0.9f);
+        var yolk = s.Part("Yolk", BreakMeshes.Yolk(), FragileMeshes.Yolk, new Vector3(0.02f, 0.012f, 0), 0.9f);
         yolk.Transform.LocalScale = new Vector3(1.2f, 0.45f, 1.2f);
-        var shell = FragileMeshes.Lathe("Shell", new (float, float)[] { (0f, 0f), (0f, 0.07f), (0.03f, 0.105f), (0.09f, 0.118f), (0.13f, 0.1f) }, 9, FragileMeshes.EggShell);
+        var shell = BreakMeshes.Shell();
         var shellMat = new Material("Shell", Color.White) { Glossiness = 0.5f };
         var pieces = s.Pieces();
         pieces.Add("ShellA", shell, shellMat, new Vector3(0, 0.1f, 0), new Vector3(-0.7f, 1.2f, 0.1f), new Vector3(0, 0, 1), 300f, 0.005f)

@@ -6,16 +6,16 @@ namespace Content;
 /// <summary>Meshes of the break effects, generated once from fixed seeds.</summary>
 public static class BreakMeshes
 {
-    private static readonly Dictionary<string, Mesh> Cache = new();
+    private static readonly MeshCache<string> Cache = new();
 
-    private static Mesh Cached(string key, Func<Mesh> build)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var m)) Cache[key] = m = build();
-            return m;
-        }
-    }
+    private static Mesh Cached(string key, Func<Mesh> build) => Cache.Get(key, build);
+
+    /// <summary>The yolk that runs out of a broken egg.</summary>
+    public static Mesh Yolk() => Cached("yolk", static () => Mesh.Sphere(0.06f, 20, 10));
+
+    /// <summary>Half of a broken egg's shell.</summary>
+    public static Mesh Shell() => Cached("shell", static () =>
+        FragileMeshes.Lathe("Shell", new (float, float)[] { (0f, 0f), (0f, 0.07f), (0.03f, 0.105f), (0.09f, 0.118f), (0.13f, 0.1f) }, 9, FragileMeshes.EggShell));
 
     /// <summary>
     /// A flat, irregular stain of about unit radius, facing up: the outline wanders in and out by up to

@@ -22,7 +22,7 @@ public static class Carrier
     /// <summary>The soft disc on the floor below the carrier.</summary>
     public const string ShadowName = "Shadow";
 
-    private static Mesh? _torso, _head, _limb, _hand, _eye, _foot, _blob;
+    private static readonly MeshCache<string> Meshes = new();
 
     public static readonly Color DefaultBody = Color.FromRgb(238, 96, 72);
     public static readonly Color Skin = Color.FromRgb(255, 214, 176);
@@ -38,12 +38,12 @@ public static class Carrier
         rb.IsKinematic = true;
         rb.UseGravity = false;
 
-        _torso ??= Mesh.Capsule(0.24f, 0.8f, 24, 8);
-        _head ??= Mesh.Sphere(0.26f, 28, 16);
-        _limb ??= Mesh.Capsule(0.075f, 0.5f, 12, 4);
-        _hand ??= Mesh.Sphere(0.085f, 14, 8);
-        _eye ??= Mesh.Sphere(0.04f, 12, 6);
-        _foot ??= Mesh.RoundedBox(0.2f, 0.1f, 0.3f, 0.05f);
+        var torso = Meshes.Get("torso", static () => Mesh.Capsule(0.24f, 0.8f, 24, 8));
+        var headMesh = Meshes.Get("head", static () => Mesh.Sphere(0.26f, 28, 16));
+        var limb = Meshes.Get("limb", static () => Mesh.Capsule(0.075f, 0.5f, 12, 4));
+        var hand = Meshes.Get("hand", static () => Mesh.Sphere(0.085f, 14, 8));
+        var eye = Meshes.Get("eye", static () => Mesh.Sphere(0.04f, 12, 6));
+        var foot = Meshes.Get("foot", static () => Mesh.RoundedBox(0.2f, 0.1f, 0.3f, 0.05f));
 
         var bodyMat = new Material("CarrierBody", DefaultBody) { Glossiness = 0.35f };
         var skinMat = new Material("CarrierSkin", Skin) { Glossiness = 0.25f };
@@ -51,22 +51,22 @@ public static class Carrier
         var pantsMat = new Material("CarrierPants", Color.FromRgb(60, 76, 120)) { Glossiness = 0.2f };
 
         // The body is the first renderer below the root: the carrier's materials go on it.
-        var hips = Node(root, "Body", new Vector3(0, 0.66f, 0), _torso, bodyMat, new Vector3(0, 0.36f, 0));
-        var head = Node(hips, "Head", new Vector3(0, 0.96f, 0), _head, skinMat, Vector3.Zero);
-        Node(head, "EyeL", new Vector3(-0.09f, 0.04f, 0.225f), _eye, darkMat, Vector3.Zero);
-        Node(head, "EyeR", new Vector3(0.09f, 0.04f, 0.225f), _eye, darkMat, Vector3.Zero);
+        var hips = Node(root, "Body", new Vector3(0, 0.66f, 0), torso, bodyMat, new Vector3(0, 0.36f, 0));
+        var head = Node(hips, "Head", new Vector3(0, 0.96f, 0), headMesh, skinMat, Vector3.Zero);
+        Node(head, "EyeL", new Vector3(-0.09f, 0.04f, 0.225f), eye, darkMat, Vector3.Zero);
+        Node(head, "EyeR", new Vector3(0.09f, 0.04f, 0.225f), eye, darkMat, Vector3.Zero);
         var hat = new GameObject("HatAnchor");
         hat.Transform.SetParent(head.Transform, false);
         hat.Transform.LocalPosition = new Vector3(0, 0.23f, 0);
         foreach (var (name, x) in new[] { ("ArmL", -0.3f), ("ArmR", 0.3f) })
         {
-            var arm = Node(hips, name, new Vector3(x, 0.62f, 0), _limb, bodyMat, new Vector3(0, -0.25f, 0));
-            Node(arm, "Hand", new Vector3(0, -0.55f, 0), _hand, skinMat, Vector3.Zero);
+            var arm = Node(hips, name, new Vector3(x, 0.62f, 0), limb, bodyMat, new Vector3(0, -0.25f, 0));
+            Node(arm, "Hand", new Vector3(0, -0.55f, 0), hand, skinMat, Vector3.Zero);
         }
         foreach (var (name, x) in new[] { ("LegL", -0.12f), ("LegR", 0.12f) })
         {
-            var leg = Node(root, name, new Vector3(x, 0.66f, 0), _limb, pantsMat, new Vector3(0, -0.3f, 0));
-            Node(leg, "Foot", new Vector3(0, -0.62f, 0.05f), _foot, darkMat, Vector3.Zero);
+            var leg = Node(root, name, new Vector3(x, 0.66f, 0), limb, pantsMat, new Vector3(0, -0.3f, 0));
+            Node(leg, "Foot", new Vector3(0, -0.62f, 0.05f), foot, darkMat, Vector3.Zero);
         }
 
         var anim = root.AddComponent<Animator>();
@@ -95,7 +95,7 @@ public static class Carrier
         // Just above the carpet (its top is at 0.004), so the two never fight over depth.
         blob.Transform.LocalPosition = new Vector3(0, 0.014f / Scale, 0);
         var br = blob.AddComponent<MeshRenderer>();
-        blob.AddComponent<MeshFilter>().Mesh = _blob ??= BlobMesh(0.34f / Scale, 24);
+        blob.AddComponent<MeshFilter>().Mesh = Meshes.Get("shadow", static () => BlobMesh(0.34f / Scale, 24));
         br.SharedMaterials = new[] { new Material("CarrierShadow", new Color(0.1f, 0.12f, 0.2f, 0.99f)) { Unlit = true } };
         br.CastShadow = false;
         br.ReceiveShadow = false;
@@ -146,18 +146,10 @@ public static class Carrier
         return n;
     }
 
-    private static readonly Dictionary<(Mesh, Vector3), Mesh> ShiftCache = new();
+    private static readonly MeshCache<(Mesh Mesh, Vector3 Offset)> ShiftCache = new();
 
-    private static Mesh Shifted(Mesh mesh, Vector3 offset)
-    {
-        lock (ShiftCache)
-        {
-            if (ShiftCache.TryGetValue((mesh, offset), out var s)) return s;
-            s = Mesh.Combine(mesh.Name + "Shifted", new[] { (mesh, Matrix4x4.CreateTranslation(offset)) });
-            ShiftCache[(mesh, offset)] = s;
-            return s;
-        }
-    }
+    private static Mesh Shifted(Mesh mesh, Vector3 offset) =>
+        ShiftCache.Get((mesh, offset), static k => Mesh.Combine(k.Mesh.Name + "Shifted", new[] { (k.Mesh, Matrix4x4.CreateTranslation(k.Offset)) }));
 
     private static float Swing(float t, float period, float amplitude, float phase = 0) =>
         MathF.Sin((t / period + phase) * MathF.PI * 2) * amplitude;

@@ -50,7 +50,7 @@ public static class FragileObjects
 /// <summary>The drawn meshes of the fragile kinds, vertex-coloured, origin at the bottom.</summary>
 public static class FragileMeshes
 {
-    private static readonly Dictionary<string, Mesh> Cache = new();
+    private static readonly MeshCache<string> Cache = new();
 
     public static readonly Color EggShell = Color.FromRgb(250, 240, 222);
     public static readonly Color Yolk = Color.FromRgb(255, 178, 28);
@@ -64,11 +64,7 @@ public static class FragileMeshes
 
     public static Mesh Of(FragileKind kind)
     {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(kind.Name, out var m)) Cache[kind.Name] = m = kind.Mesh();
-            return m;
-        }
+        return Cache.Get(kind.Name, kind.Mesh);
     }
 
     public static Material MaterialOf(FragileKind kind) =>

@@ -9,7 +9,7 @@ public static class GameScene
 {
     public const string Name = "GameMain";
 
-    private static Mesh? _ground, _ring;
+    private static readonly MeshCache<string> Meshes = new();
 
     public static void Build()
     {
@@ -29,7 +29,7 @@ public static class GameScene
         var floor = new GameObject("Floor");
         floor.Transform.SetParent(ground.Transform, false);
         var fr = floor.AddComponent<MeshRenderer>();
-        fr.GameObject.AddComponent<MeshFilter>().Mesh = _ground ??= Mesh.Cylinder(9f, 0.2f, 64);
+        fr.GameObject.AddComponent<MeshFilter>().Mesh = Meshes.Get("floor", static () => Mesh.Cylinder(9f, 0.2f, 64));
         fr.SharedMaterials = new[] { new Material("Floor", Palette.Floor) { Glossiness = 0.15f } };
         // Nothing stands below the floor: as a caster it would only stretch the shadow map over the whole view.
         fr.CastShadow = false;
@@ -38,7 +38,7 @@ public static class GameScene
         ring.Transform.SetParent(ground.Transform, false);
         var rr = ring.AddComponent<MeshRenderer>();
         // Reaching back under the camera: the frame's bottom edge always lands on it, never on a strip of floor.
-        rr.GameObject.AddComponent<MeshFilter>().Mesh = _ring ??= Mesh.RoundedBox(4.6f, 0.02f, 5.2f, 0.01f);
+        rr.GameObject.AddComponent<MeshFilter>().Mesh = Meshes.Get("carpet", static () => Mesh.RoundedBox(4.6f, 0.02f, 5.2f, 0.01f));
         rr.SharedMaterials = new[] { new Material("Carpet", Color.FromRgb(92, 112, 150)) { Glossiness = 0.05f } };
         rr.CastShadow = false;
         ring.Transform.LocalPosition = new Vector3(0.45f, -0.006f, -1.7f);

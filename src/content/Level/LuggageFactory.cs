@@ -14,7 +14,8 @@ public static class LuggageFactory
 {
     public const string HitEffectPath = "GameMain/Prefab/Effect/LuggageHit";
 
-    private static readonly Dictionary<(LuggageKind, Vector3), Mesh> PieceMeshes = new();
+    // Trials build piles on worker threads: the meshes are shared by every engine.
+    private static readonly MeshCache<(LuggageKind Kind, Vector3 Size)> PieceMeshes = new();
     private static AudioClip[]? _hitClips;
     // The decorations shine as the body does: materials that differ only in colour draw together.
     private static readonly Material ShinyTrim = new("LuggageTrim", Color.White) { Glossiness = 0.55f };
@@ -56,20 +57,11 @@ public static class LuggageFactory
     }
 
     /// <summary>The body (submesh 0, takes the piece's colour) and its decorations (submesh 1, coloured per vertex).</summary>
-    private static Mesh PieceMesh(LuggageKind kind, Vector3 size)
-    {
-        // Trials build piles on worker threads: the cache is shared by every engine.
-        lock (PieceMeshes) return MakePieceMesh(kind, size);
-    }
+    private static Mesh PieceMesh(LuggageKind kind, Vector3 size) => PieceMeshes.Get((kind, size), MakePieceMesh);
 
-    private static Mesh MakePieceMesh(LuggageKind kind, Vector3 size)
-    {
-        if (PieceMeshes.TryGetValue((kind, size), out var m)) return m;
-        m = Mesh.Combine($"Luggage{kind}", [(BodyMesh(kind, size), Matrix4x4.Identity), (TrimMesh(kind, size), Matrix4x4.Identity)],
+    private static Mesh MakePieceMesh((LuggageKind Kind, Vector3 Size) key) =>
+        Mesh.Combine($"Luggage{key.Kind}", [(BodyMesh(key.Kind, key.Size), Matrix4x4.Identity), (TrimMesh(key.Kind, key.Size), Matrix4x4.Identity)],
             subMeshPerPart: true);
-        PieceMeshes[(kind, size)] = m;
-        return m;
-    }
 
     private static Mesh BodyMesh(LuggageKind kind, Vector3 size)
     {

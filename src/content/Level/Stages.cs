@@ -101,20 +101,21 @@ public static class Stages
         return canvas.GameObject;
     }
 
+    private static readonly MeshCache<string> FingerMesh = new();
+
     private static GameObject BuildTutorialFinger()
     {
         var finger = new GameObject("TutorialFinger");
         var glove = new Material("Glove", Color.White) { Glossiness = 0.4f };
         var hand = new GameObject("Hand");
         hand.Transform.SetParent(finger.Transform, false);
-        var parts = new List<(Mesh, Matrix4x4)>
+        var r = hand.AddComponent<MeshRenderer>();
+        r.GameObject.AddComponent<MeshFilter>().Mesh = FingerMesh.Get("finger", static () => Mesh.Combine("Finger", new List<(Mesh, Matrix4x4)>
         {
             (Mesh.RoundedBox(0.16f, 0.14f, 0.1f, 0.045f), Matrix4x4.CreateTranslation(0, 0.2f, 0)),
             (Mesh.Capsule(0.035f, 0.18f, 12, 4), Matrix4x4.CreateTranslation(-0.04f, 0.06f, 0)),
             (Mesh.Capsule(0.03f, 0.08f, 10, 3), Matrix4x4.CreateRotationZ(-1.1f) * Matrix4x4.CreateTranslation(0.1f, 0.2f, 0)),
-        };
-        var r = hand.AddComponent<MeshRenderer>();
-        r.GameObject.AddComponent<MeshFilter>().Mesh = Mesh.Combine("Finger", parts);
+        }));
         r.SharedMaterials = new[] { glove };
         r.CastShadow = false;
         hand.Transform.LocalEulerAngles = new Vector3(0, 0, 25);

@@ -142,22 +142,22 @@ internal static class PickupModels
         Emission = new Color(0.45f, 0.36f, 0.06f, 1f),
     };
 
-    private static Mesh? _coinMesh, _coinRimMesh, _coinStarMesh, _starMesh, _coinFlat, _starFlat;
+    private static readonly MeshCache<string> Meshes = new();
 
     // Cylinders stand along Y; the coin child is turned so that its local z points up (the spin axis)
     // and its faces look at the camera.
-    private static Mesh CoinMesh => _coinMesh ??= Mesh.Cylinder(0.125f, 0.035f, 36);
-    private static Mesh CoinRimMesh => _coinRimMesh ??= Mesh.Torus(0.118f, 0.022f, 36, 10);
-    private static Mesh StarMesh => _starMesh ??= StarPrism(0.18f, 0.08f, 0.06f);
+    private static Mesh CoinMesh => Meshes.Get("coin", static () => Mesh.Cylinder(0.125f, 0.035f, 36));
+    private static Mesh CoinRimMesh => Meshes.Get("coinrim", static () => Mesh.Torus(0.118f, 0.022f, 36, 10));
+    private static Mesh StarMesh => Meshes.Get("star", static () => StarPrism(0.18f, 0.08f, 0.06f));
 
     /// <summary>A star embossed on both faces of the coin (the faces look along the coin's local Y).</summary>
-    private static Mesh CoinStarMesh => _coinStarMesh ??= Mesh.Combine("CoinStars", new[]
+    private static Mesh CoinStarMesh => Meshes.Get("coinstars", static () => Mesh.Combine("CoinStars", new[]
     {
         (StarPrism(0.075f, 0.032f, 0.006f), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.019f, 0)),
         (StarPrism(0.075f, 0.032f, 0.006f), Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateTranslation(0, -0.019f, 0)),
-    });
-    private static Mesh CoinFlat => _coinFlat ??= Mesh.Cylinder(0.13f, 0.01f, 36);
-    private static Mesh StarFlat => _starFlat ??= StarPrism(0.17f, 0.075f, 0.008f);
+    }));
+    private static Mesh CoinFlat => Meshes.Get("coinflat", static () => Mesh.Cylinder(0.13f, 0.01f, 36));
+    private static Mesh StarFlat => Meshes.Get("starflat", static () => StarPrism(0.17f, 0.075f, 0.008f));
 
     public static GameObject Coin3D()
     {

@@ -21,6 +21,9 @@ public sealed class Mesh
     private Color[]? _colors;
     private int[] _indices;
     private SubMesh[] _subMeshes;
+    // While set, the arrays are given up and this makes them again on the first read.
+    private Func<Mesh>? _rebuild;
+    private int _vertexCount, _indexCount;
 
     public string Name { get; set; }
 
@@ -47,12 +50,66 @@ public sealed class Mesh
         RecalculateBounds();
     }
 
-    public Vector3[] Vertices { get => _vertices; set { _vertices = value; Changed(); } }
-    public Vector3[] Normals { get => _normals; set { _normals = value; Changed(); } }
-    public Color[]? Colors { get => _colors; set { _colors = value; Changed(); } }
-    public int[] Indices { get => _indices; set { _indices = value; _subMeshes = [new SubMesh(0, value.Length)]; Changed(); } }
-    public int VertexCount => _vertices.Length;
-    public int TriangleCount => _indices.Length / 3;
+    public Vector3[] Vertices { get { Restore(); return _vertices; } set { Restore(); _vertices = value; Changed(); } }
+    public Vector3[] Normals { get { Restore(); return _normals; } set { Restore(); _normals = value; Changed(); } }
+    public Color[]? Colors { get { Restore(); return _colors; } set { Restore(); _colors = value; Changed(); } }
+    public int[] Indices
+    {
+        get { Restore(); return _indices; }
+        set { Restore(); _indices = value; _subMeshes = [new SubMesh(0, value.Length)]; Changed(); }
+    }
+    public int VertexCount => Volatile.Read(ref _rebuild) == null ? _vertices.Length : _vertexCount;
+    public int TriangleCount => (Volatile.Read(ref _rebuild) == null ? _indices.Length : _indexCount) / 3;
+
+    /// <summary>
+    /// Whether meshes shared through a <see cref="MeshCache{TKey}"/> keep their arrays. A process that draws
+    /// nothing (headless) gives them up: its scenes read only bounds and counts, and an array read makes
+    /// the mesh again from its recipe.
+    /// </summary>
+    public static bool ArraysKept { get; private set; } = true;
+
+    public static void KeepNoArrays() => ArraysKept = false;
+
+    /// <summary>Whether the arrays are given up for now (see <see cref="ReleaseArrays"/>).</summary>
+    public bool ArraysReleased => Volatile.Read(ref _rebuild) != null;
+
+    /// <summary>
+    /// Gives up the arrays, keeping name, bounds, counts and submeshes; the first read of an array makes them
+    /// again with the recipe, which must make this same mesh.
+    /// </summary>
+    public void ReleaseArrays(Func<Mesh> rebuild)
+    {
+        lock (_gate)
+        {
+            if (_rebuild != null) return;
+            _vertexCount = _vertices.Length;
+            _indexCount = _indices.Length;
+            _vertices = _normals = [];
+            _colors = _colors == null ? null : [];
+            _indices = [];
+            Volatile.Write(ref _rebuild, rebuild);
+        }
+    }
+
+    private readonly object _gate = new();
+
+    private void Restore()
+    {
+        if (Volatile.Read(ref _rebuild) == null) return;
+        lock (_gate)
+        {
+            var rebuild = _rebuild;
+            if (rebuild == null) return;
+            var made = rebuild();
+            if (made.VertexCount != _vertexCount || made.TriangleCount * 3 != _indexCount)
+                throw new InvalidOperationException($"Mesh '{Name}' was made again with other counts.");
+            _vertices = made.Vertices;
+            _normals = made.Normals;
+            _colors = made.Colors;
+            _indices = made.Indices;
+            Volatile.Write(ref _rebuild, null);
+        }
+    }
 
     public IReadOnlyList<SubMesh> SubMeshes => _subMeshes;
     public int SubMeshCount => _subMeshes.Length;
@@ -60,6 +117,7 @@ public sealed class Mesh
     /// <summary>Splits the index list into ranges, one per material slot of the renderer.</summary>
     public void SetSubMeshes(params SubMesh[] subMeshes)
     {
+        Restore();
         foreach (var s in subMeshes)
             if (s.IndexStart < 0 || s.IndexCount < 0 || s.IndexCount % 3 != 0 || s.IndexStart + s.IndexCount > _indices.Length)
                 throw new ArgumentException($"Submesh {s} does not fit the {_indices.Length} indices of '{Name}'.");
@@ -72,6 +130,7 @@ public sealed class Mesh
 
     private void Changed()
     {
+        Restore();
         Validate();
         RecalculateBounds();
         Version++;
@@ -95,6 +154,7 @@ public sealed class Mesh
     /// <summary>Smooth normals from the triangles, weighted by their areas.</summary>
     public void RecalculateNormals()
     {
+        Restore();
         var n = new Vector3[_vertices.Length];
         for (int t = 0; t + 2 < _indices.Length; t += 3)
         {
