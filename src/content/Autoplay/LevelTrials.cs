@@ -47,7 +47,8 @@ public sealed class LevelStart
 
     internal MemoryPrefs NewStore()
     {
-        var p = new MemoryPrefs();
+        // Room for what the level adds (each piece's colour, the stage) without growing the table step by step.
+        var p = new MemoryPrefs(Prefs.Count + 64);
         foreach (var (k, v) in Prefs)
         {
             switch (v.Type)
@@ -242,8 +243,12 @@ public static class LevelTrials
 
     internal static bool IsQuiet()
     {
-        foreach (var p in GameObject.FindGameObjectsWithTag("LuggageParent"))
+        // Asked in every frame of a wait: the scene's objects are walked in place rather than copied out.
+        var objects = Engine.Current?.Scene?.AllObjects;
+        for (int i = 0; objects != null && i < objects.Count; i++)
         {
+            var p = objects[i];
+            if (!IsPieceRoot(p)) continue;
             var rb = p.GetComponent<Rigidbody>();
             if (rb != null && !rb.IsKinematic && !rb.IsSleeping && rb.Velocity.LengthSquared() > 0.03f * 0.03f) return false;
         }
@@ -254,7 +259,19 @@ public static class LevelTrials
     public static IEnumerable<LuggageScript> LivePieces() =>
         GameObject.FindGameObjectsWithTag("LuggageParent").Select(p => p.GetComponent<LuggageScript>()).OfType<LuggageScript>();
 
-    public static LuggageScript? FindPiece(int myNum) => LivePieces().FirstOrDefault(l => l.MyNum == myNum);
+    public static LuggageScript? FindPiece(int myNum)
+    {
+        var objects = Engine.Current?.Scene?.AllObjects;
+        for (int i = 0; objects != null && i < objects.Count; i++)
+        {
+            var l = IsPieceRoot(objects[i]) ? objects[i].GetComponent<LuggageScript>() : null;
+            if (l != null && l.MyNum == myNum) return l;
+        }
+        return null;
+    }
+
+    /// <summary>What a search for the tag "LuggageParent" finds.</summary>
+    private static bool IsPieceRoot(GameObject o) => o.Tag == "LuggageParent" && o.ActiveInHierarchy;
 
     /// <summary>A point on the piece's front that a tap reaches (not hidden behind the object or another piece).</summary>
     public static Vector2? TapPoint(LuggageScript piece)

@@ -41,7 +41,8 @@ internal sealed class PhysicsEventQueue
         return c;
     };
 
-    private readonly List<PhysicsEvent> _events = new(64);
+    // Grows with the need: a trial's world sees a handful of events in a step, and an engine's first, empty scene none.
+    private readonly List<PhysicsEvent> _events = new();
 
     [ThreadStatic] private static Collision? s_collision;
     [ThreadStatic] private static Collider? s_other;

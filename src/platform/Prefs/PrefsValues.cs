@@ -13,7 +13,12 @@ public enum PrefsType : byte { Int = 1, Float = 2, String = 3 }
 /// <summary>The typed dictionary behind every store.</summary>
 public class MemoryPrefs : IPrefsBackend
 {
-    protected readonly Dictionary<string, PrefsValue> Values = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, PrefsValue> Values;
+
+    public MemoryPrefs() => Values = new(StringComparer.Ordinal);
+
+    /// <summary>A store with room for this many keys from the start (a copy of another store, say).</summary>
+    public MemoryPrefs(int capacity) => Values = new(capacity, StringComparer.Ordinal);
 
     public bool IsDirty { get; protected set; }
 
