@@ -111,9 +111,10 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        // Index loops over the children here and below: a foreach through the read-only list boxes its enumerator.
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -130,7 +131,7 @@ public sealed class GameObject
             if (o.IsDoomed || (!includeInactive && !o.ActiveInHierarchy)) return;
             foreach (var c in o._components)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
-            foreach (var child in o.Transform.Children) Collect(child.GameObject, list, includeInactive);
+            for (int i = 0; i < o.Transform.ChildCount; i++) Collect(o.Transform.GetChild(i).GameObject, list, includeInactive);
         }
     }
 
@@ -205,7 +206,7 @@ public sealed class GameObject
     {
         IsDoomed = true;
         foreach (var c in _components) c.IsDestroyed = true;
-        foreach (var child in Transform.Children) child.GameObject.MarkDoomed();
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.MarkDoomed();
     }
 
     public override string ToString() => Name;

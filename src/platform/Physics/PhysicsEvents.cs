@@ -41,7 +41,7 @@ internal sealed class PhysicsEventQueue
         return c;
     };
 
-    // Grows with the need: a trial's world sees a handful of events in a step, and an engine's first, empty scene none.
+    // Room is made at the first event: an engine's first, empty scene never has one, a level's world soon needs it all.
     private readonly List<PhysicsEvent> _events = new();
 
     [ThreadStatic] private static Collision? s_collision;
@@ -50,7 +50,11 @@ internal sealed class PhysicsEventQueue
 
     public int Count => _events.Count;
 
-    public void Add(in PhysicsEvent e) => _events.Add(e);
+    public void Add(in PhysicsEvent e)
+    {
+        if (_events.Capacity == 0) _events.Capacity = 64;
+        _events.Add(e);
+    }
 
     public void Clear() => _events.Clear();
 

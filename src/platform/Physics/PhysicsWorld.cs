@@ -377,13 +377,13 @@ public sealed class PhysicsWorld : IDisposable
 
         static void Collect(Transform t, Rigidbody rb, List<Collider> into)
         {
-            foreach (var comp in t.GameObject.Components)
-            {
-                if (comp is Rigidbody other && other != rb && !other.IsDestroyed) return;
-            }
-            foreach (var comp in t.GameObject.Components)
-                if (comp is Collider c) into.Add(c);
-            foreach (var child in t.Children) Collect(child, rb, into);
+            // Index loops: a foreach through the read-only lists boxes an enumerator for every object.
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody other && other != rb && !other.IsDestroyed) return;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider c) into.Add(c);
+            for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), rb, into);
         }
     }
 

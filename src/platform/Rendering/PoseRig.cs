@@ -36,8 +36,9 @@ internal sealed class PoseRig
 
         static void Collect(Transform t, List<Transform> list)
         {
-            foreach (var c in t.Children)
+            for (int i = 0; i < t.ChildCount; i++)
             {
+                var c = t.GetChild(i);
                 list.Add(c);
                 Collect(c, list);
             }

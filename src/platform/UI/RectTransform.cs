@@ -140,11 +140,13 @@ public sealed class RectTransform : Transform
         Restore(below);
     }
 
-    internal override object? CaptureLayout() => Snapshot(this, includeSelf: true);
+    // A rect without children (most of them, as a screen is built) keeps only its own position.
+    internal override object? CaptureLayout() => ChildCount == 0 ? AnchoredPosition : Snapshot(this, includeSelf: true);
 
     internal override void RestoreLayout(object? state)
     {
-        if (state is List<(RectTransform, Vector2)> list) Restore(list);
+        if (state is Vector2 own) AnchoredPosition = own;
+        else if (state is List<(RectTransform, Vector2)> list) Restore(list);
     }
 
     private static List<(RectTransform, Vector2)>? Snapshot(RectTransform root, bool includeSelf)
@@ -157,8 +159,8 @@ public sealed class RectTransform : Transform
 
         static void Collect(RectTransform t, List<(RectTransform, Vector2)> list)
         {
-            foreach (var c in t.Children)
-                if (c is RectTransform rc)
+            for (int i = 0; i < t.ChildCount; i++)
+                if (t.GetChild(i) is RectTransform rc)
                 {
                     list.Add((rc, rc.AnchoredPosition));
                     Collect(rc, list);
