@@ -97,6 +97,9 @@ public static class Skins
     ];
 
     private static readonly object RegisterLock = new();
+    // Made once: every trial's engine registers the catalogue again, and reads these paths only.
+    private static readonly string[] IconPaths = Enumerable.Range(1, All.Length).Select(n => ICON_PATH + n).ToArray();
+    private static readonly string[] PrefabPaths = Enumerable.Range(1, All.Length).Select(n => PREFAB_PATH + n).ToArray();
     private static bool _registered;
 
     /// <summary>
@@ -106,13 +109,8 @@ public static class Skins
     /// </summary>
     public static void Register()
     {
-        var icons = new string[All.Length];
-        var prefabs = new string[All.Length];
-        for (int i = 0; i < All.Length; i++)
-        {
-            icons[i] = ICON_PATH + (i + 1);
-            prefabs[i] = PREFAB_PATH + (i + 1);
-        }
+        var icons = IconPaths;
+        var prefabs = PrefabPaths;
         lock (RegisterLock)
         {
             if (!_registered)
