@@ -70,6 +70,24 @@ public sealed class PhysicsReplayTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData(3, WorldBuffers.Slots)]
+    // The ground and a hundred boxes: the buffer doubles past its room once.
+    [InlineData(100, 2 * WorldBuffers.Slots)]
+    public void A_new_worlds_body_buffer_has_small_room_and_doubles_as_bodies_come(int boxes, int slots)
+    {
+        var host = Host(() =>
+        {
+            Ground();
+            for (int i = 0; i < boxes; i++) Box($"K{i}", new Vector3(i % 10 * 0.6f - 3f, 0.3f + i / 10 * 0.55f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        host.RunFrames(2);
+        var world = host.Scene.Physics.JitterWorld!;
+        Assert.Equal(slots, WorldBuffers.BodySlots(world));
+        Assert.Equal(boxes + 2, world.RigidBodies.Count); // with the ground and the world's null body
+        Assert.Empty(host.Errors);
+    }
+
     [Fact]
     public void The_pair_table_and_the_contact_buffer_grow_when_a_scene_has_more_than_they_hold()
     {

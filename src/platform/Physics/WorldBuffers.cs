@@ -1,11 +1,15 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.Unmanaged;
 
 namespace Platform;
 
 /// <summary>
-/// Jitter 2.13 gives a new world room for 1,024 contacts, constraints and small constraints in native
+/// Jitter 2.13 gives a new world room for 1,024 bodies, contacts, constraints and small constraints in native
 /// buffers it writes through at once (~1 MB resident a world; the solver keeps a world on each of its
 /// threads), and 1,024 nodes to its broad-phase tree. Our scenes hold tens of bodies, so a new world's
 /// empty buffers and tree are swapped for small ones, which double by themselves when full. Elements keep
@@ -39,9 +43,83 @@ internal static class WorldBuffers
             old.Dispose();
             swapped++;
         }
+        if (ShrinkBodies(world)) swapped++;
         if (swapped > 0) NativeHeap.Trim();
         if (ShrinkTree(world.DynamicTree)) swapped++;
         return swapped;
+    }
+
+    // The body buffer already holds the world's null body, so it cannot be swapped for a new one: its memory
+    // is moved into a smaller block, as the buffer moves it itself when it grows.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memRigidBodies")]
+    private static extern ref PartitionedBuffer<RigidBodyData> Bodies(World world);
+
+    // Fields typed by the buffer's parameter are reached through a class with the same parameter.
+    private static class BufferFields<T> where T : unmanaged
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memory")]
+        public static extern unsafe ref T* Memory(PartitionedBuffer<T> buffer);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "pages")]
+        public static extern unsafe ref T*** Pages(PartitionedBuffer<T> buffer);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "size")]
+        public static extern ref int Size(PartitionedBuffer<T> buffer);
+    }
+
+    private static unsafe ref RigidBodyData* Memory(PartitionedBuffer<RigidBodyData> buffer) => ref BufferFields<RigidBodyData>.Memory(buffer);
+    private static unsafe ref RigidBodyData*** Pages(PartitionedBuffer<RigidBodyData> buffer) => ref BufferFields<RigidBodyData>.Pages(buffer);
+    private static ref int Size(PartitionedBuffer<RigidBodyData> buffer) => ref BufferFields<RigidBodyData>.Size(buffer);
+
+    /// <summary>Room for bodies in the world's body buffer, for tests.</summary>
+    public static int BodySlots(World world)
+    {
+        try { return Size(Bodies(world)); }
+        catch (MissingFieldException) { return -1; }
+    }
+
+    /// <summary>
+    /// Moves a new world's bodies (its null body) into a buffer of <see cref="Slots"/> elements. Every slot keeps
+    /// what it held, the free ones their ids, so the buffer grows from there exactly as the large one fills.
+    /// </summary>
+    private static unsafe bool ShrinkBodies(World world)
+    {
+        PartitionedBuffer<RigidBodyData> buffer;
+        RigidBodyData* old;
+        RigidBodyData*** pages;
+        int size;
+        try
+        {
+            buffer = Bodies(world);
+            old = Memory(buffer);
+            pages = Pages(buffer);
+            size = Size(buffer);
+        }
+        catch (MissingFieldException)
+        {
+            return false; // another version of the library
+        }
+        int count = buffer.Count;
+        if (size <= Slots || count > Slots || old == null || pages == null) return false;
+        // Each element's handle slot must point at it, as the library lays them out (ids of 4,096 to a page).
+        for (int i = 0; i < count; i++)
+        {
+            int id = *(int*)(old + i);
+            if (id < 0 || id >= size || pages[id >> 12][id & 0xFFF] != old + i) return false;
+        }
+        nuint bytes = (nuint)(Slots * sizeof(RigidBodyData));
+        var moved = buffer.Aligned64 ? (RigidBodyData*)NativeMemory.AlignedAlloc(bytes, 64) : (RigidBodyData*)NativeMemory.Alloc(bytes);
+        for (int i = 0; i < Slots; i++) moved[i] = old[i];
+        for (int i = 0; i < count; i++)
+        {
+            int id = *(int*)(moved + i);
+            pages[id >> 12][id & 0xFFF] = moved + i;
+        }
+        Memory(buffer) = moved;
+        Size(buffer) = Slots;
+        if (buffer.Aligned64) NativeMemory.AlignedFree(old);
+        else NativeMemory.Free(old);
+        return true;
     }
 
     private static readonly FieldInfo? NodesField = typeof(DynamicTree).GetField("nodes", BindingFlags.NonPublic | BindingFlags.Instance);
