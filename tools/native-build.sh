@@ -9,7 +9,7 @@
 # The inputs are the sources and build files under src/, the repository's build props, this file and the
 # SDK's version: a hash of them is kept beside the game, so an unchanged tree starts without msbuild.
 
-NATIVE_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+NATIVE_ROOT="$(cd "$(dirname "$(readlink -f "${BASH_SOURCE[0]}")")/.." && pwd)"
 NATIVE_DIR="$NATIVE_ROOT/out/native"
 NATIVE_EXE="$NATIVE_DIR/FragilePile"
 NATIVE_LOG="$NATIVE_ROOT/out/native-publish.log"
@@ -65,7 +65,7 @@ native_publish() {
   tmp="$NATIVE_ROOT/out/native.new.$$"
   rm -rf "$tmp" && mkdir "$tmp" || { NATIVE_REASON="cannot make $tmp"; return 1; }
   old="$NATIVE_ROOT/out/native.old.$$"
-  echo "$NATIVE_WHO: building the native game into out/native (about a minute the first time)" >&2
+  echo "$NATIVE_WHO: building the native game into out/native (up to a minute; again only when the sources change)" >&2
   if ! (cd "$NATIVE_ROOT" && DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 \
       dotnet publish src/app -c Release -r linux-x64 -p:PublishAot=true -o "$tmp") >"$NATIVE_LOG" 2>&1 \
     || [ ! -x "$tmp/FragilePile" ]; then
@@ -88,8 +88,9 @@ native_build() {
   native_toolchain || return 1
   mkdir -p "$NATIVE_ROOT/out"
   # Two starts at once build once: the second waits, then finds the build up to date.
-  if command -v flock >/dev/null 2>&1; then
-    exec {native_lock}>"$NATIVE_ROOT/out/.native.lock"
+  local lock="$NATIVE_ROOT/out/.native.lock"
+  if command -v flock >/dev/null 2>&1 && touch "$lock" 2>/dev/null; then
+    exec {native_lock}>>"$lock"
     flock "$native_lock"
   fi
   local rc=0

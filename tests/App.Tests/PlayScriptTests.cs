@@ -30,7 +30,7 @@ public sealed class PlayScriptTests : IDisposable
 
         _bin = Path.Combine(_root, ".bin");
         Directory.CreateDirectory(_bin);
-        foreach (string tool in (string[])["bash", "find", "sort", "xargs", "sha256sum", "cut", "cat", "id", "dirname", "mkdir", "rm", "mv", "flock", "chmod"])
+        foreach (string tool in (string[])["bash", "find", "sort", "xargs", "sha256sum", "cut", "cat", "id", "dirname", "mkdir", "rm", "mv", "flock", "chmod", "touch", "readlink"])
         {
             string? found = new[] { "/usr/bin", "/bin" }.Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
             if (found != null) File.CreateSymbolicLink(Path.Combine(_bin, tool), found);
