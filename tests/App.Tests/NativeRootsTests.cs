@@ -36,6 +36,9 @@ public class NativeRootsTests
             Assert.Contains("FragilePile", withComponents);
             Assert.Contains("Content", withComponents);
             Assert.Subset(kept, withComponents);
+            // The engine also reads and replaces private buffers of the physics library's worlds; cut, they
+            // are silently left at their large defaults.
+            Assert.Contains("Jitter2", kept);
         }
         finally
         {
