@@ -15,6 +15,20 @@ clean() {
   fi
 }
 
+# A windowed run, again (up to twice more) when it could not reach the display: on a loaded machine with
+# several virtual displays that happens now and then, to either build, and is no fault of the game's.
+in_window() {
+  local attempt out rc
+  for attempt in 1 2 3; do
+    rc=0
+    out="$("$@" 2>&1)" || rc=$?
+    if [ $rc = 0 ] || [ $attempt = 3 ] || ! echo "$out" | grep -q "Failed to open display"; then break; fi
+    echo "native-check: the display could not be opened; running it again" >&2
+  done
+  printf '%s\n' "$out"
+  return $rc
+}
+
 # Under one virtual display for all of them (each xvfb-run of its own can lose the race for a display
 # number on a busy machine).
 windowed() {
@@ -22,7 +36,7 @@ windowed() {
   scenes="$("$game" --help | sed -n -e 's/.*--scene NAME .*: //p' -e 's/^ *(\(.*\) show the engine.*/\1/p' | tr ',\n' '  ')"
   [ -n "${scenes// /}" ]
   for scene in $scenes; do
-    if ! out="$("$game" --data-dir "$work/scene-$scene" --frames 30 --scene "$scene" 2>&1)"; then
+    if ! out="$(in_window "$game" --data-dir "$work/scene-$scene" --frames 30 --scene "$scene")"; then
       echo "$out" >&2
       echo "native-check: scene $scene failed" >&2
       return 1
@@ -30,7 +44,7 @@ windowed() {
     clean "$out"
   done
   echo "native-check: scenes" $scenes "started in a window"
-  "$game" --data-dir "$work/window" --frames 90 --screenshot "$work/frame.png" >/dev/null 2>&1
+  in_window "$game" --data-dir "$work/window" --frames 90 --screenshot "$work/frame.png" >/dev/null
   test -s "$work/frame.png"
   echo "native-check: windowed run wrote $(stat -c %s "$work/frame.png") bytes"
 }
