@@ -42,7 +42,7 @@ native_toolchain() {
   fi
 }
 
-# One line naming everything the native game is built from; its hash is the stamp.
+# A hash of everything the native game is built from: the stamp kept beside it.
 native_inputs_hash() {
   (
     cd "$NATIVE_ROOT" || exit 1
