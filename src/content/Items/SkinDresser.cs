@@ -40,6 +40,8 @@ internal static class SkinDresser
 
     // ---------------- hats ----------------
 
+    private static readonly MeshCache<(HatKind Hat, int Index, Color Accent, Color Trim)> HatMeshes = new();
+
     public static GameObject? Hat(Transform anchor, Transform? head, SkinSpec skin)
     {
         if (skin.Hat == HatKind.None) return null;
@@ -56,7 +58,8 @@ internal static class SkinDresser
             radius = MathF.Max(mesh.BoundsExtents.X, mesh.BoundsExtents.Z) * scale;
         }
         int index = Array.IndexOf(Skins.All, skin);
-        var hatMesh = Cached($"hat{skin.Hat}_{index}_{skin.Accent}_{skin.Trim}", () => HatParts(skin).Build(skin.Hat + "Hat"));
+        // Keyed by value, not by a formatted name: every carrier built (each trial's too) asks for its hat.
+        var hatMesh = HatMeshes.Get((skin.Hat, index, skin.Accent, skin.Trim), () => HatParts(skin).Build(skin.Hat + "Hat"));
         var o = MeshRenderer.Create(HAT_NAME, hatMesh, VertexColoured(HAT_NAME, skin.Gloss));
         o.Transform.LocalPosition = centre;
         o.Transform.LocalScale = new Vector3(radius);
