@@ -84,6 +84,7 @@ public sealed class PhysicsReplayTests(ITestOutputHelper output)
         host.RunFrames(2);
         var world = host.Scene.Physics.JitterWorld!;
         Assert.Equal(slots, WorldBuffers.BodySlots(world));
+        Assert.Equal((slots, slots, slots), WorldBuffers.SetSlots(world));
         Assert.Equal(boxes + 2, world.RigidBodies.Count); // with the ground and the world's null body
         Assert.Empty(host.Errors);
     }

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.Unmanaged;
 
@@ -44,6 +45,7 @@ internal static class WorldBuffers
             swapped++;
         }
         if (ShrinkBodies(world)) swapped++;
+        if (ShrinkSets(world)) swapped++;
         if (swapped > 0) NativeHeap.Trim();
         if (ShrinkTree(world.DynamicTree)) swapped++;
         return swapped;
@@ -70,6 +72,49 @@ internal static class WorldBuffers
     private static unsafe ref RigidBodyData* Memory(PartitionedBuffer<RigidBodyData> buffer) => ref BufferFields<RigidBodyData>.Memory(buffer);
     private static unsafe ref RigidBodyData*** Pages(PartitionedBuffer<RigidBodyData> buffer) => ref BufferFields<RigidBodyData>.Pages(buffer);
     private static ref int Size(PartitionedBuffer<RigidBodyData> buffer) => ref BufferFields<RigidBodyData>.Size(buffer);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")]
+    private static extern ref PartitionedSet<Island> Islands(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "bodies")]
+    private static extern ref PartitionedSet<RigidBody> BodySet(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
+    private static extern ref PartitionedSet<IDynamicTreeProxy> Proxies(DynamicTree tree);
+
+    private static class SetFields<T> where T : class, IPartitionedSetIndex
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "elements")]
+        public static extern ref T[] Elements(PartitionedSet<T> set);
+
+        /// <summary>A set's array of 1,024 for one of <see cref="Slots"/> (the set doubles it as it fills).</summary>
+        public static bool Shrink(PartitionedSet<T> set)
+        {
+            if (set.Count > Slots || set.Capacity <= Slots) return false;
+            Array.Resize(ref Elements(set), Slots);
+            return true;
+        }
+    }
+
+    /// <summary>A new world's sets of islands, bodies and broad-phase proxies with room for <see cref="Slots"/> each.</summary>
+    private static bool ShrinkSets(World world)
+    {
+        try
+        {
+            bool islands = SetFields<Island>.Shrink(Islands(world));
+            bool bodies = SetFields<RigidBody>.Shrink(BodySet(world));
+            bool proxies = SetFields<IDynamicTreeProxy>.Shrink(Proxies(world.DynamicTree));
+            return islands | bodies | proxies;
+        }
+        catch (MissingFieldException)
+        {
+            return false; // another version of the library
+        }
+    }
+
+    /// <summary>Room in a new world's sets of islands, bodies and proxies, for tests.</summary>
+    public static (int Islands, int Bodies, int Proxies) SetSlots(World world) =>
+        (Islands(world).Capacity, BodySet(world).Capacity, Proxies(world.DynamicTree).Capacity);
 
     /// <summary>Room for bodies in the world's body buffer, for tests.</summary>
     public static int BodySlots(World world)
