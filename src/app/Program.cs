@@ -220,6 +220,7 @@ namespace App
             using var _ = host;
             engine.MakeCurrent();
             session?.TakeInputFrom(host.Input);
+            Probe.Watch(engine, host.Renderer, session);
             // Ctrl+C closes the window the normal way, so progress is saved.
             Console.CancelKeyPress += (_, e) =>
             {

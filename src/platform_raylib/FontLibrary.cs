@@ -35,6 +35,20 @@ internal sealed class FontFace
         return a;
     }
 
+    /// <summary>Atlases baked and the bytes of their textures.</summary>
+    public (int Atlases, long Bytes) Figures()
+    {
+        int n = 0;
+        long bytes = 0;
+        foreach (var a in _atlases.Values)
+        {
+            if (!a.Loaded) continue;
+            n++;
+            bytes += UiTextures.TextureBytes(a.Texture, a.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : a.Texture.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 4);
+        }
+        return (n, bytes);
+    }
+
     public void BakePending()
     {
         foreach (var a in _atlases.Values) a.Bake();
@@ -97,6 +111,7 @@ internal sealed unsafe class FontAtlas
     }
 
     public Texture2D Texture => _font.Texture;
+    public bool Loaded => _loaded;
     public int Padding => _font.GlyphPadding;
 
     public bool TryGlyph(int cp, out GlyphInfo glyph, out Rectangle rec)
@@ -134,6 +149,21 @@ internal static class FontLibrary
     private static volatile List<FontFace> Bold = new();
 
     public static bool HasAnyFace => Regular.Count > 0;
+
+    /// <summary>Glyph atlases baked, over all faces, and the bytes of their textures.</summary>
+    public static (int Atlases, long Bytes) Figures()
+    {
+        int n = 0;
+        long bytes = 0;
+        foreach (var list in (ReadOnlySpan<List<FontFace>>)[Regular, Bold])
+            foreach (var f in list)
+            {
+                var (a, b) = f.Figures();
+                n += a;
+                bytes += b;
+            }
+        return (n, bytes);
+    }
 
     private static readonly string[] JapaneseCandidates =
     [

@@ -589,6 +589,21 @@ internal static unsafe class UiTextures
         }
     }
 
+    /// <summary>Sprite textures alive and their bytes, mipmaps included.</summary>
+    public static (int Textures, long Bytes) Figures()
+    {
+        long bytes = 0;
+        foreach (var e in Cache.Values) bytes += TextureBytes(e.Texture, 4);
+        return (Cache.Count, bytes);
+    }
+
+    /// <summary>A texture's bytes at the given bytes a texel, a third more with its mipmaps.</summary>
+    public static long TextureBytes(in Texture2D t, int texel)
+    {
+        long b = (long)t.Width * t.Height * texel;
+        return t.Mipmaps > 1 ? b * 4 / 3 : b;
+    }
+
     /// <summary>Frees textures of sprites not drawn for a while (about ten seconds at 60 frames a second).</summary>
     public static void Prune(long frame)
     {

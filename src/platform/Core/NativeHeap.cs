@@ -22,6 +22,30 @@ public static class NativeHeap
         }
     }
 
+    /// <summary>glibc's own account of the C heap, all arenas together.</summary>
+    public readonly record struct Figures(long Arena, long InUse, long Free, long TopReleasable, long Mmapped, int MmappedBlocks);
+
+    /// <summary>The C heap's figures now; null where glibc's malloc is not the allocator.</summary>
+    public static Figures? Now()
+    {
+        if (s_unavailable || !OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var m = mallinfo2();
+            return new Figures((long)m.Arena, (long)m.InUse, (long)m.Free, (long)m.KeepCost, (long)m.MmappedBytes, (int)m.MmappedBlocks);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, OrdBlocks, SmallBlocks, MmappedBlocks, MmappedBytes, UsmBlocks, FsmBlocks, InUse, Free, KeepCost;
+    }
+
     private const int TrimThreshold = -1, TopPad = -2, MmapThreshold = -3;
 
     /// <summary>
@@ -52,6 +76,9 @@ public static class NativeHeap
 #pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code in this project
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 mallinfo2();
 
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int mallopt(int param, int value);
