@@ -70,6 +70,21 @@ internal static class Probe
             $"exit_gc_committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}");
     }
 
+    private static long _trimStarted;
+
+    /// <summary>Call just before the release and trim after a level or scene change, then <see cref="Trimmed"/>.</summary>
+    public static void Trimming()
+    {
+        if (Mem) _trimStarted = Stopwatch.GetTimestamp();
+    }
+
+    public static void Trimmed(string after)
+    {
+        if (!Mem) return;
+        var ms = Stopwatch.GetElapsedTime(_trimStarted).TotalMilliseconds;
+        _pendingEvent = (_pendingEvent == null ? "" : _pendingEvent + ",") + $"trim_after_{after}:{ms:0.0}ms";
+    }
+
     private static void MemFrame()
     {
         string? why = _pendingEvent;
@@ -97,6 +112,8 @@ internal static class Probe
         sb.Append($" heap_rss={Mb(kinds.GetValueOrDefault("heap") * 1024)} anon_rss={Mb(anonKb * 1024)} threads={StatusKb("Threads:")} minflt={MinorFaults()}");
         if (Platform.NativeHeap.Now() is { } m)
             sb.Append($" malloc_arena={Mb(m.Arena)} malloc_used={Mb(m.InUse)} malloc_free={Mb(m.Free)} malloc_top={Mb(m.TopReleasable)} malloc_mmap={Mb(m.Mmapped)}/{m.MmappedBlocks}");
+        if (Platform.NativeHeap.ByArena() is { } a)
+            sb.Append($" main_arena={Mb(a.MainSystem)}/free={Mb(a.MainFree)} other_arenas={a.Arenas - 1}:{Mb(a.OtherSystem)}/free={Mb(a.OtherFree)}");
         sb.Append($" gc_committed={Mb(gc.TotalCommittedBytes)} gc_heap={Mb(gc.HeapSizeBytes)} managed={Mb(GC.GetTotalMemory(false))}");
         if (_renderer != null)
         {

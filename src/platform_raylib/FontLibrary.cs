@@ -54,6 +54,20 @@ internal sealed class FontFace
         foreach (var a in _atlases.Values) a.Bake();
     }
 
+    /// <summary>Frees the atlases not drawn from for the given number of frames.</summary>
+    public void EvictUnused(long frame, long unusedFrames)
+    {
+        List<int>? stale = null;
+        foreach (var a in _atlases.Values)
+            if (frame - a.LastUsed > unusedFrames) (stale ??= new()).Add(a.PixelSize);
+        if (stale == null) return;
+        foreach (int size in stale)
+        {
+            _atlases[size].Unload();
+            _atlases.Remove(size);
+        }
+    }
+
     private void Evict()
     {
         var oldest = _atlases.Values.OrderBy(a => a.LastUsed).First();
@@ -342,6 +356,19 @@ internal static class FontLibrary
     {
         foreach (var f in Regular) f.BakePending();
         foreach (var f in Bold) f.BakePending();
+    }
+
+    /// <summary>Frees atlases no text has drawn from for about ten seconds, as sprites' textures are.</summary>
+    public static void Prune(long frame)
+    {
+        if (frame % 120 != 0) return;
+        ReleaseUnused(frame, 600);
+    }
+
+    public static void ReleaseUnused(long frame, long unusedFrames)
+    {
+        foreach (var f in Regular) f.EvictUnused(frame, unusedFrames);
+        foreach (var f in Bold) f.EvictUnused(frame, unusedFrames);
     }
 
     /// <summary>Extra pen advance of faux bold, in canvas units.</summary>

@@ -330,6 +330,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_frame % 120 == 0) _meshes.Evict(_frame, 600);
     }
 
+    /// <summary>
+    /// Frees what the last frames did not draw: after a level's stage was replaced, its old meshes; after a
+    /// scene change (<paramref name="sceneChanged"/>) also the old scene's sprite textures and glyph atlases.
+    /// Anything still in the scene is uploaded again when it is next drawn.
+    /// </summary>
+    public void ReleaseUnused(bool sceneChanged)
+    {
+        if (!_ready) return;
+        _meshes.Evict(_frame, 2);
+        if (sceneChanged) UiPainter.ReleaseUnused();
+    }
+
     // ---------------- the kept picture ----------------
 
     /// <summary>

@@ -40,6 +40,81 @@ public static class NativeHeap
         }
     }
 
+    /// <summary>
+    /// The main arena apart from the threads' (glibc's malloc_info): its system bytes and free bytes, and the
+    /// same summed over the other arenas; null where that is not available.
+    /// </summary>
+    public static (long MainSystem, long MainFree, long OtherSystem, long OtherFree, int Arenas)? ByArena()
+    {
+        if (s_unavailable || !OperatingSystem.IsLinux()) return null;
+        try
+        {
+            // The stream writes its buffer's address and length at its close, so they live in native memory.
+            nint cells = Marshal.AllocHGlobal(2 * IntPtr.Size);
+            try
+            {
+                Marshal.WriteIntPtr(cells, 0);
+                Marshal.WriteIntPtr(cells, IntPtr.Size, 0);
+                nint fp = open_memstream(cells, cells + IntPtr.Size);
+                if (fp == 0) return null;
+                malloc_info(0, fp);
+                fclose(fp);
+                nint buf = Marshal.ReadIntPtr(cells);
+                string xml = Marshal.PtrToStringUTF8(buf, (int)Marshal.ReadIntPtr(cells, IntPtr.Size)) ?? "";
+                free(buf);
+                return ParseInfo(xml);
+            }
+            finally
+            {
+                Marshal.FreeHGlobal(cells);
+            }
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Per heap: "&lt;heap nr=..." then its free totals ("&lt;total type=\"fast\"/\"rest\" ... size=") and "&lt;system type=\"current\" size=".</summary>
+    internal static (long, long, long, long, int) ParseInfo(string xml)
+    {
+        long mainSys = 0, mainFree = 0, otherSys = 0, otherFree = 0;
+        int arenas = 0;
+        foreach (var part in xml.Split("<heap nr=").Skip(1))
+        {
+            int end = part.IndexOf("</heap>", StringComparison.Ordinal);
+            var heap = end < 0 ? part : part[..end];
+            long free = Attr(heap, "<total type=\"fast\"") + Attr(heap, "<total type=\"rest\"");
+            long sys = Attr(heap, "<system type=\"current\"");
+            if (arenas++ == 0) { mainSys = sys; mainFree = free; }
+            else { otherSys += sys; otherFree += free; }
+        }
+        return (mainSys, mainFree, otherSys, otherFree, arenas);
+    }
+
+    private static long Attr(string heap, string tag)
+    {
+        int i = heap.IndexOf(tag, StringComparison.Ordinal);
+        if (i < 0) return 0;
+        int s = heap.IndexOf("size=\"", i, StringComparison.Ordinal);
+        if (s < 0) return 0;
+        s += 6;
+        int e = heap.IndexOf('"', s);
+        return long.TryParse(heap.AsSpan(s, e - s), out long v) ? v : 0;
+    }
+
+    [DllImport("libc")]
+    private static extern nint open_memstream(nint ptr, nint size);
+
+    [DllImport("libc")]
+    private static extern int malloc_info(int options, nint fp);
+
+    [DllImport("libc")]
+    private static extern int fclose(nint fp);
+
+    [DllImport("libc")]
+    private static extern void free(nint ptr);
+
     [StructLayout(LayoutKind.Sequential)]
     private struct MallInfo2
     {
