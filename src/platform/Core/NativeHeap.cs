@@ -128,15 +128,17 @@ public static class NativeHeap
     /// frees it again at the end of the frame. With glibc's defaults the freed top of the heap goes back to the
     /// system every frame and is faulted in, page by page and zeroed, in the next one: hundreds of page faults
     /// a frame on the drawing threads. Keeping what was freed costs no more resident memory than the busiest
-    /// frame already had. On: freed memory stays in the heap up to 16 MB and allocations up to 32 MB come from
-    /// the heap, not from maps of their own. Off: glibc's fixed defaults (128 KB each), for comparisons.
+    /// frame already had. On: freed memory stays in the heap up to 16 MB; allocations up to 1 MB come from the
+    /// heap, larger ones (textures, render targets, glyph atlases, none of them made per frame) from maps of
+    /// their own, which go back whole when freed instead of leaving holes in the heap. Off: glibc's fixed
+    /// defaults (128 KB each), for comparisons.
     /// </summary>
     public static bool KeepFreed(bool on)
     {
         if (s_unavailable || !OperatingSystem.IsLinux()) return false;
         try
         {
-            return mallopt(MmapThreshold, on ? 32 << 20 : 128 << 10) == 1
+            return mallopt(MmapThreshold, on ? 1 << 20 : 128 << 10) == 1
                    & mallopt(TopPad, on ? 1 << 20 : 128 << 10) == 1
                    & mallopt(TrimThreshold, on ? 16 << 20 : 128 << 10) == 1;
         }
