@@ -57,16 +57,18 @@ internal sealed class FontFace
     /// <summary>Frees the atlases not drawn from for the given number of frames.</summary>
     public void EvictUnused(long frame, long unusedFrames)
     {
-        List<int>? stale = null;
+        Stale.Clear();
         foreach (var a in _atlases.Values)
-            if (frame - a.LastUsed > unusedFrames) (stale ??= new()).Add(a.PixelSize);
-        if (stale == null) return;
-        foreach (int size in stale)
+            if (frame - a.LastUsed > unusedFrames) Stale.Add(a.PixelSize);
+        foreach (int size in Stale)
         {
             _atlases[size].Unload();
             _atlases.Remove(size);
         }
     }
+
+    // Reused so that pruning allocates nothing (it runs on the drawing thread only).
+    private static readonly List<int> Stale = new();
 
     private void Evict()
     {
