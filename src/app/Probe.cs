@@ -75,7 +75,9 @@ internal static class Probe
     /// <summary>Call just before the release and trim after a level or scene change, then <see cref="Trimmed"/>.</summary>
     public static void Trimming()
     {
-        if (Mem) _trimStarted = Stopwatch.GetTimestamp();
+        if (!Mem) return;
+        Console.WriteLine(MemLine("before_trim"));
+        _trimStarted = Stopwatch.GetTimestamp();
     }
 
     public static void Trimmed(string after)

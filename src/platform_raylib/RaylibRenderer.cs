@@ -167,7 +167,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_ready) return;
         _ready = true;
         NativeHeap.KeepFreed(true);
-        _shadowTarget = LoadShadowTarget(ShadowMapSize);
+        _shadowTarget = LoadShadowTarget(ShadowMapSize, out _shadowTexel);
 
         bool hardwarePcf = _shadowTarget.Id != 0 && Gl.TryEnableDepthCompare(_shadowTarget.Depth.Id);
         _hardwarePcf = hardwarePcf;
@@ -258,7 +258,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return t;
     }
 
-    private static int s_shadowTexel = 4;
+    private int _shadowTexel = 4;
 
     /// <summary>What the GL holds for the game now: meshes, sprite textures, glyph atlases, the renderer's own targets.</summary>
     public GpuFigures Figures()
@@ -267,17 +267,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var (textures, textureBytes) = UiTextures.Figures();
         var (atlases, fontBytes) = FontLibrary.Figures();
         long targets = 0;
-        if (_shadowTarget.Id != 0) targets += (long)ShadowMapSize * ShadowMapSize * s_shadowTexel;
+        if (_shadowTarget.Id != 0) targets += (long)ShadowMapSize * ShadowMapSize * _shadowTexel;
         if (_picture.Fbo != 0) targets += (long)_pictureW * _pictureH * 8;
         return new GpuFigures(meshes, meshBytes, textures, textureBytes, atlases, fontBytes, _picture.Fbo != 0, targets);
     }
 
-    private static RenderTexture2D LoadShadowTarget(int size)
+    private static RenderTexture2D LoadShadowTarget(int size, out int texelBytes)
     {
         var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         Rlgl.EnableFramebuffer(t.Id);
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
-        s_shadowTexel = Gl.TryDepth16(depth, size) ? 2 : 4;
+        texelBytes = Gl.TryDepth16(depth, size) ? 2 : 4;
         t.Depth = new Texture2D
         {
             Id = depth,
