@@ -25,6 +25,35 @@ internal static class AppRun
     public static Result Run(params string[] args) => RunExe(Executable(), true, args);
 
     /// <summary>
+    /// The native build that ./play runs, from its folder (out/native), brought up to date by the same
+    /// script ./play uses: built first when the sources changed. Null, with the reason on stderr, when it
+    /// cannot be built here.
+    /// </summary>
+    public static string? PlayedBuild(string who)
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "FragilePile.slnx"))) root = root.Parent;
+        if (root == null)
+        {
+            Console.Error.WriteLine($"{who}: the repository (FragilePile.slnx) is not above {AppContext.BaseDirectory}; pass --exe PATH");
+            return null;
+        }
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = root.FullName };
+        psi.ArgumentList.Add(Path.Combine(root.FullName, "tools", "native-build.sh"));
+        psi.Environment["NATIVE_WHO"] = who;
+        using var p = Process.Start(psi)!;
+        string path = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        if (p.ExitCode != 0 || !File.Exists(path))
+        {
+            Console.Error.WriteLine($"{who}: the native build ./play runs could not be built (the line above says why); " +
+                $"pass --exe PATH to measure another build, such as {Path.Combine(AppContext.BaseDirectory, "FragilePile")}");
+            return null;
+        }
+        return path;
+    }
+
+    /// <summary>
     /// As <see cref="RunExe"/>, again (up to twice more) when the program could not reach the display: on a
     /// loaded machine with several virtual displays that happens now and then, and is no fault of the build.
     /// </summary>
@@ -129,19 +158,21 @@ public sealed class StartupBench : IBenchmark
 }
 
 /// <summary>
-/// Peak resident memory of the game in a window: idle at the first level, the bot playing levels
-/// (its trials allocate), and the item collection screen (its art); beside a bare raylib window of the
-/// same size (the floor: the runtime, the GL driver, the window) and, with --base, another build, the
+/// Peak resident memory of the game as the player runs it (./play's native build, or --exe) in a window:
+/// idle at the first level, the bot playing levels (its trials allocate), and the item collection screen
+/// (its art); beside a bare raylib window of the same size (the floor: the runtime, the GL driver, the window) and, with --base, another build, the
 /// three programs taking turns so that they see the same machine.
 /// </summary>
 public sealed class MemoryBench : IBenchmark
 {
     public string Name => "memory";
-    public string Description => "peak resident memory of the built game in a window (xvfb-run) beside a bare raylib window: idle, bot playing, collection screen [--exe PATH] [--base PATH] [--runs N]";
+    public string Description => "peak resident memory of the game as ./play runs it (the native build in out/native, built first if needed; --exe another) in a window (xvfb-run) beside a bare raylib window: idle, bot playing, collection screen [--exe PATH] [--base PATH] [--runs N]";
 
     public int Run(string[] args)
     {
         if (Stats.Arg(args, "--exe", "") is { Length: > 0 } exe) AppRun.Override = exe;
+        else if (AppRun.PlayedBuild(Name) is { } played) AppRun.Override = played;
+        else return 1;
         string baseExe = Stats.Arg(args, "--base", "");
         int runs = int.Parse(Stats.Arg(args, "--runs", "1"));
         if (!AppRun.HaveDisplay(Name)) return 2;
@@ -181,6 +212,7 @@ public sealed class MemoryBench : IBenchmark
                         $"managed {Fig("exit_managed_mb")} MB, collector committed {Fig("exit_gc_committed_mb")} MB)");
                 }
         }
+        Console.WriteLine($"game: {AppRun.Executable()}{(baseExe != "" ? $", base: {baseExe}" : "")}");
         double floor = Stats.Median(bare);
         double goal = floor + 25;
         double worst = cases.Max(c => Stats.Median(peaks[("this build", c.Key)]));
