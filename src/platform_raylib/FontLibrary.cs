@@ -367,6 +367,7 @@ internal static class FontLibrary
         ReleaseUnused(frame, 600);
     }
 
+    /// <summary>Frees atlases not drawn from for more than the given number of frames.</summary>
     public static void ReleaseUnused(long frame, long unusedFrames)
     {
         foreach (var f in Regular) f.EvictUnused(frame, unusedFrames);

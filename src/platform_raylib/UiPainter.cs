@@ -385,14 +385,6 @@ public static class UiPainter
     }
 
     /// <summary>
-    /// The baked size for text drawn at <paramref name="drawnSize"/> pixels under its own transform's
-    /// <paramref name="scale"/>. At rest (scale 1) that is the drawn size. A scale that animates (a pop-in, a
-    /// pulse) would pass through a new size nearly every frame, each an atlas baked and kept: such text is
-    /// drawn from its size at rest when it is up to a quarter larger or 30 % smaller than that, and below it
-    /// from steps of half an octave down, always the step at or above the drawn size (drawn smaller, never
-    /// blown up by more than the quarter).
-    /// </summary>
-    /// <summary>
     /// After a scene change: frees the sprites' textures and glyph atlases the last frames did not draw from
     /// (the old scene's); they are made again if that scene comes back.
     /// </summary>
@@ -402,6 +394,14 @@ public static class UiPainter
         FontLibrary.ReleaseUnused(_frame, 2);
     }
 
+    /// <summary>
+    /// The baked size for text drawn at <paramref name="drawnSize"/> pixels under its own transform's
+    /// <paramref name="scale"/>. At rest (scale 1) that is the drawn size. A scale that animates (a pop-in, a
+    /// pulse) would pass through a new size nearly every frame, each an atlas baked and kept: such text is
+    /// drawn from its size at rest when it is up to a quarter larger or 30 % smaller than that, and below it
+    /// from steps of half an octave down, always the step at or above the drawn size (drawn smaller, never
+    /// blown up by more than the quarter).
+    /// </summary>
     internal static int PixelSizeFor(float drawnSize, float scale)
     {
         if (MathF.Abs(scale - 1f) < 1e-3f || scale > 1.25f || scale <= 0f) return PixelSizeFor(drawnSize);
