@@ -13,8 +13,28 @@ public static class MemoryMaps
     /// </summary>
     public static string Line(string milestone)
     {
-        var kinds = new Dictionary<string, long>();
         var anon = new List<(string Range, long Kb)>();
+        var kinds = Kinds(anon);
+        if (kinds == null) return $"maps: {milestone} unreadable";
+        var sb = new StringBuilder($"maps: {milestone} hwm={StatusKb("VmHWM:") / 1024.0:0.0} rss={StatusKb("VmRSS:") / 1024.0:0.0}");
+        sb.Append(CultureInfo.InvariantCulture, $" gc_committed={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}");
+        foreach (var (k, kb) in kinds.OrderByDescending(kv => kv.Value))
+            if (kb >= 256) sb.Append(CultureInfo.InvariantCulture, $" {k}={kb / 1024.0:0.0}");
+        // The largest anonymous mappings, each as its size in MB and its resident MB.
+        sb.Append("\nmaps: " + milestone + " largest anonymous:");
+        foreach (var (r, kb) in anon.OrderByDescending(a => a.Kb).Take(10))
+        {
+            int dash = r.IndexOf('-');
+            long size = long.Parse(r.AsSpan(dash + 1), NumberStyles.HexNumber) - long.Parse(r.AsSpan(0, dash), NumberStyles.HexNumber);
+            sb.Append(CultureInfo.InvariantCulture, $" {size / 1048576.0:0.0}/{kb / 1024.0:0.0}");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Resident kB by kind of mapping (see <see cref="Line"/>); null when smaps cannot be read.</summary>
+    public static Dictionary<string, long>? Kinds(List<(string Range, long Kb)>? anon = null)
+    {
+        var kinds = new Dictionary<string, long>();
         string kind = "", range = "";
         int length;
         try
@@ -23,7 +43,7 @@ public static class MemoryMaps
         }
         catch (IOException)
         {
-            return $"maps: {milestone} unreadable";
+            return null;
         }
         var text = s_buffer.AsSpan(0, length);
         while (text.Length > 0)
@@ -45,21 +65,9 @@ public static class MemoryMaps
             long kb = long.Parse(sp < 0 ? digits : digits[..sp], CultureInfo.InvariantCulture);
             if (kb == 0) continue;
             kinds[kind] = kinds.GetValueOrDefault(kind) + kb;
-            if (kind.StartsWith("anon", StringComparison.Ordinal)) anon.Add((range, kb));
+            if (anon != null && kind.StartsWith("anon", StringComparison.Ordinal)) anon.Add((range, kb));
         }
-        var sb = new StringBuilder($"maps: {milestone} hwm={StatusKb("VmHWM:") / 1024.0:0.0} rss={StatusKb("VmRSS:") / 1024.0:0.0}");
-        sb.Append(CultureInfo.InvariantCulture, $" gc_committed={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}");
-        foreach (var (k, kb) in kinds.OrderByDescending(kv => kv.Value))
-            if (kb >= 256) sb.Append(CultureInfo.InvariantCulture, $" {k}={kb / 1024.0:0.0}");
-        // The largest anonymous mappings, each as its size in MB and its resident MB.
-        sb.Append("\nmaps: " + milestone + " largest anonymous:");
-        foreach (var (r, kb) in anon.OrderByDescending(a => a.Kb).Take(10))
-        {
-            int dash = r.IndexOf('-');
-            long size = long.Parse(r.AsSpan(dash + 1), NumberStyles.HexNumber) - long.Parse(r.AsSpan(0, dash), NumberStyles.HexNumber);
-            sb.Append(CultureInfo.InvariantCulture, $" {size / 1048576.0:0.0}/{kb / 1024.0:0.0}");
-        }
-        return sb.ToString();
+        return kinds;
     }
 
     // The file read into one buffer kept for the next time: reading it line by line as strings allocated

@@ -173,6 +173,10 @@ namespace App
         /// </summary>
         private const int TrimAfterFrames = 3;
 
+        /// <summary>For side-by-side measurements only: "off", no release and trim after a level or scene change; "heap", no collection in it.</summary>
+        private static readonly string? LevelTrim = Environment.GetEnvironmentVariable("FRAGILE_PILE_LEVEL_TRIM");
+        private static readonly bool NoTrimAtLevels = LevelTrim == "off";
+
         private static int RunWindowed(Engine engine, AppOptions options, string start, InputRecorder? recorder)
         {
             // The bot's input is put in front of the window's once the window is open.
@@ -224,6 +228,8 @@ namespace App
             using var _ = host;
             engine.MakeCurrent();
             session?.TakeInputFrom(host.Input);
+            Probe.Watch(engine, host.Renderer, session);
+            var levels = new Content.StageChangeWatch(engine);
             // Ctrl+C closes the window the normal way, so progress is saved.
             Console.CancelKeyPress += (_, e) =>
             {
@@ -237,6 +243,16 @@ namespace App
                 host.RunFrame();
                 Probe.FramePresented();
                 if (host.FramesRun == 1 || host.FramesRun == TrimAfterFrames) MemoryTrim.Now();
+                // A new level or scene: its predecessor's GPU copies and the memory its build left free go back.
+                var (now, sceneChanged) = levels.AfterFrame();
+                if (now && !NoTrimAtLevels)
+                {
+                    Probe.Trimming();
+                    host.Renderer.ReleaseUnused(sceneChanged);
+                    if (LevelTrim == "heap") NativeHeap.Trim();
+                    else MemoryTrim.Now();
+                    Probe.Trimmed(sceneChanged ? "scene" : "level");
+                }
                 if (options.ScreenshotAt == AppOptions.CloseUpEvent && Camera.Main?.GetComponent<Content.CameraFraming>() is { CloseUpSeconds: >= AppOptions.CloseUpShotSeconds })
                     break;
             }

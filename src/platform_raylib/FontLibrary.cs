@@ -35,10 +35,40 @@ internal sealed class FontFace
         return a;
     }
 
+    /// <summary>Atlases baked and the bytes of their textures.</summary>
+    public (int Atlases, long Bytes) Figures()
+    {
+        int n = 0;
+        long bytes = 0;
+        foreach (var a in _atlases.Values)
+        {
+            if (!a.Loaded) continue;
+            n++;
+            bytes += UiTextures.TextureBytes(a.Texture, a.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : a.Texture.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 4);
+        }
+        return (n, bytes);
+    }
+
     public void BakePending()
     {
         foreach (var a in _atlases.Values) a.Bake();
     }
+
+    /// <summary>Frees the atlases not drawn from for the given number of frames.</summary>
+    public void EvictUnused(long frame, long unusedFrames)
+    {
+        Stale.Clear();
+        foreach (var a in _atlases.Values)
+            if (frame - a.LastUsed > unusedFrames) Stale.Add(a.PixelSize);
+        foreach (int size in Stale)
+        {
+            _atlases[size].Unload();
+            _atlases.Remove(size);
+        }
+    }
+
+    // Reused so that pruning allocates nothing (it runs on the drawing thread only).
+    private static readonly List<int> Stale = new();
 
     private void Evict()
     {
@@ -97,6 +127,7 @@ internal sealed unsafe class FontAtlas
     }
 
     public Texture2D Texture => _font.Texture;
+    public bool Loaded => _loaded;
     public int Padding => _font.GlyphPadding;
 
     public bool TryGlyph(int cp, out GlyphInfo glyph, out Rectangle rec)
@@ -134,6 +165,21 @@ internal static class FontLibrary
     private static volatile List<FontFace> Bold = new();
 
     public static bool HasAnyFace => Regular.Count > 0;
+
+    /// <summary>Glyph atlases baked, over all faces, and the bytes of their textures.</summary>
+    public static (int Atlases, long Bytes) Figures()
+    {
+        int n = 0;
+        long bytes = 0;
+        foreach (var list in (ReadOnlySpan<List<FontFace>>)[Regular, Bold])
+            foreach (var f in list)
+            {
+                var (a, b) = f.Figures();
+                n += a;
+                bytes += b;
+            }
+        return (n, bytes);
+    }
 
     private static readonly string[] JapaneseCandidates =
     [
@@ -312,6 +358,20 @@ internal static class FontLibrary
     {
         foreach (var f in Regular) f.BakePending();
         foreach (var f in Bold) f.BakePending();
+    }
+
+    /// <summary>Frees atlases no text has drawn from for about ten seconds, as sprites' textures are.</summary>
+    public static void Prune(long frame)
+    {
+        if (frame % 120 != 0) return;
+        ReleaseUnused(frame, 600);
+    }
+
+    /// <summary>Frees atlases not drawn from for more than the given number of frames.</summary>
+    public static void ReleaseUnused(long frame, long unusedFrames)
+    {
+        foreach (var f in Regular) f.EvictUnused(frame, unusedFrames);
+        foreach (var f in Bold) f.EvictUnused(frame, unusedFrames);
     }
 
     /// <summary>Extra pen advance of faux bold, in canvas units.</summary>

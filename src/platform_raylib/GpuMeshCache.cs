@@ -20,6 +20,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public RMesh[] Parts = [];
         public int Version = -1;
         public long LastUsed;
+        public long Bytes;
     }
 
     private sealed class Merged
@@ -32,12 +33,30 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public int Version = -1;
         public Platform.Color[] Colors = [];
         public long LastUsed;
+        public long Bytes;
     }
 
     private readonly List<Entry> _entries = new();
     private readonly List<Merged> _merged = new();
 
     public int Count => _entries.Count + _merged.Count;
+
+    /// <summary>GPU meshes alive and the bytes of their buffers (the GL's copy and the index array raylib keeps).</summary>
+    public (int Meshes, long Bytes) Figures()
+    {
+        int n = _merged.Count;
+        long bytes = 0;
+        foreach (var e in _merged) bytes += e.Bytes;
+        foreach (var e in _entries)
+        {
+            n += e.Parts.Length;
+            bytes += e.Bytes;
+        }
+        return (n, bytes);
+    }
+
+    private static long BytesOf(in RMesh m, bool colors) =>
+        (long)m.VertexCount * (24 + (colors ? 4 : 0)) + (long)m.TriangleCount * 3 * 2 * 2;
 
     /// <summary>Meshes uploaded so far: a GL may hand a freed buffer's name to a new one, so names alone do not tell a change.</summary>
     public static long Uploads { get; private set; }
@@ -67,6 +86,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             if (e.Loaded) Raylib.UnloadMesh(e.Mesh);
             e.Source = mesh;
             e.Mesh = UploadMerged(mesh, e.Colors);
+            e.Bytes = BytesOf(e.Mesh, true);
             e.Loaded = true;
             e.Version = mesh.Version;
         }
@@ -86,6 +106,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         {
             Free(e);
             e.Parts = Upload(mesh);
+            e.Bytes = 0;
+            foreach (var p in e.Parts) e.Bytes += BytesOf(p, mesh.Colors != null);
             e.Version = mesh.Version;
         }
         e.LastUsed = frame;
@@ -116,6 +138,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         if (e.Loaded) Raylib.UnloadMesh(e.Mesh);
         e.Loaded = false;
+        e.Bytes = 0;
         if (e.Renderer.BackendHandle == e) e.Renderer.BackendHandle = null;
     }
 
@@ -123,6 +146,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         foreach (var p in e.Parts) Raylib.UnloadMesh(p);
         e.Parts = [];
+        e.Bytes = 0;
         e.Version = -1;
     }
 

@@ -167,7 +167,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_ready) return;
         _ready = true;
         NativeHeap.KeepFreed(true);
-        _shadowTarget = LoadShadowTarget(ShadowMapSize);
+        _shadowTarget = LoadShadowTarget(ShadowMapSize, out _shadowTexel);
 
         bool hardwarePcf = _shadowTarget.Id != 0 && Gl.TryEnableDepthCompare(_shadowTarget.Depth.Id);
         _hardwarePcf = hardwarePcf;
@@ -258,12 +258,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return t;
     }
 
-    private static RenderTexture2D LoadShadowTarget(int size)
+    private int _shadowTexel = 4;
+
+    /// <summary>What the GL holds for the game now: meshes, sprite textures, glyph atlases, the renderer's own targets.</summary>
+    public GpuFigures Figures()
+    {
+        var (meshes, meshBytes) = _meshes.Figures();
+        var (textures, textureBytes) = UiTextures.Figures();
+        var (atlases, fontBytes) = FontLibrary.Figures();
+        long targets = 0;
+        if (_shadowTarget.Id != 0) targets += (long)ShadowMapSize * ShadowMapSize * _shadowTexel;
+        if (_picture.Fbo != 0) targets += (long)_pictureW * _pictureH * 8;
+        return new GpuFigures(meshes, meshBytes, textures, textureBytes, atlases, fontBytes, _picture.Fbo != 0, targets);
+    }
+
+    private static RenderTexture2D LoadShadowTarget(int size, out int texelBytes)
     {
         var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         Rlgl.EnableFramebuffer(t.Id);
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
-        Gl.TryDepth16(depth, size);
+        texelBytes = Gl.TryDepth16(depth, size) ? 2 : 4;
         t.Depth = new Texture2D
         {
             Id = depth,
@@ -314,6 +328,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawOverlay?.Invoke(scene, box);
         _drawn = true;
         if (_frame % 120 == 0) _meshes.Evict(_frame, 600);
+    }
+
+    /// <summary>
+    /// Frees what the last frames did not draw: after a level's stage was replaced, its old meshes; after a
+    /// scene change (<paramref name="sceneChanged"/>) also the old scene's sprite textures and glyph atlases.
+    /// Anything still in the scene is uploaded again when it is next drawn.
+    /// </summary>
+    public void ReleaseUnused(bool sceneChanged)
+    {
+        if (!_ready) return;
+        _meshes.Evict(_frame, 2);
+        if (sceneChanged) UiPainter.ReleaseUnused();
     }
 
     // ---------------- the kept picture ----------------

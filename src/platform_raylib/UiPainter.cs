@@ -97,6 +97,7 @@ public static class UiPainter
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         UiTextures.Prune(_frame);
+        FontLibrary.Prune(_frame);
     }
 
     private static void Collect(GameObject o, (Vector2 Min, Vector2 Max)? clip, float alpha)
@@ -383,6 +384,34 @@ public static class UiPainter
         return ps;
     }
 
+    /// <summary>
+    /// After a scene change: frees the sprites' textures and glyph atlases the last frames did not draw from
+    /// (the old scene's); they are made again if that scene comes back.
+    /// </summary>
+    public static void ReleaseUnused()
+    {
+        UiTextures.Release(_frame, 2);
+        FontLibrary.ReleaseUnused(_frame, 2);
+    }
+
+    /// <summary>
+    /// The baked size for text drawn at <paramref name="drawnSize"/> pixels under its own transform's
+    /// <paramref name="scale"/>. At rest (scale 1) that is the drawn size. A scale that animates (a pop-in, a
+    /// pulse) would pass through a new size nearly every frame, each an atlas baked and kept: such text is
+    /// drawn from its size at rest when it is up to a quarter larger or 30 % smaller than that, and below it
+    /// from steps of half an octave down, always the step at or above the drawn size (drawn smaller, never
+    /// blown up by more than the quarter).
+    /// </summary>
+    internal static int PixelSizeFor(float drawnSize, float scale)
+    {
+        if (MathF.Abs(scale - 1f) < 1e-3f || scale > 1.25f || scale <= 0f) return PixelSizeFor(drawnSize);
+        float rest = drawnSize / scale;
+        const float HalfOctave = 0.70710678f;
+        float step = rest;
+        while (step * HalfOctave >= drawnSize && step * HalfOctave >= 4f) step *= HalfOctave;
+        return PixelSizeFor(step);
+    }
+
     private static void RequestGlyphs()
     {
         foreach (var cmd in Commands)
@@ -390,7 +419,7 @@ public static class UiPainter
             if (cmd.Target is not Platform.Text t || string.IsNullOrEmpty(t.Value)) continue;
             var layout = t.GetLayout();
             float scale = MathF.Abs(t.Transform.LossyScale.Y);
-            int ps = PixelSizeFor(layout.FontSize * scale * _s);
+            int ps = PixelSizeFor(layout.FontSize * scale * _s, scale);
             var lines = layout.Lines;
             for (int li = 0; li < lines.Count; li++)
                 for (int i = lines[li].Start; i < lines[li].Start + lines[li].Length;)
@@ -442,7 +471,7 @@ public static class UiPainter
         if (scale < 1e-4f) return;
         float worldSize = layout.FontSize * scale;
         float drawnSize = worldSize * _s;         // in target pixels
-        int ps = PixelSizeFor(drawnSize);
+        int ps = PixelSizeFor(drawnSize, scale);
         float k = drawnSize / ps;                 // drawn pixels per baked pixel
         bool upright = MathF.Abs(tr.Rotation.Z) < 1e-5f && MathF.Abs(tr.Rotation.X) < 1e-5f && MathF.Abs(tr.Rotation.Y) < 1e-5f
                        && MathF.Abs(tr.LossyScale.X - tr.LossyScale.Y) < 1e-4f && tr.LossyScale.X > 0;
@@ -589,13 +618,34 @@ internal static unsafe class UiTextures
         }
     }
 
+    /// <summary>Sprite textures alive and their bytes, mipmaps included.</summary>
+    public static (int Textures, long Bytes) Figures()
+    {
+        long bytes = 0;
+        foreach (var e in Cache.Values) bytes += TextureBytes(e.Texture, 4);
+        return (Cache.Count, bytes);
+    }
+
+    /// <summary>A texture's bytes at the given bytes a texel, a third more with its mipmaps.</summary>
+    public static long TextureBytes(in Texture2D t, int texel)
+    {
+        long b = (long)t.Width * t.Height * texel;
+        return t.Mipmaps > 1 ? b * 4 / 3 : b;
+    }
+
     /// <summary>Frees textures of sprites not drawn for a while (about ten seconds at 60 frames a second).</summary>
     public static void Prune(long frame)
     {
         if (frame % 120 != 0) return;
+        Release(frame, 600);
+    }
+
+    /// <summary>Frees textures of sprites not drawn for more than the given number of frames.</summary>
+    public static void Release(long frame, long unusedFrames)
+    {
         Stale.Clear();
         foreach (var kv in Cache)
-            if (frame - kv.Value.LastUsed > 600) Stale.Add(kv.Key);
+            if (frame - kv.Value.LastUsed > unusedFrames) Stale.Add(kv.Key);
         foreach (var key in Stale)
         {
             Raylib.UnloadTexture(Cache[key].Texture);
