@@ -23,6 +23,8 @@ public sealed class GameMainScript : Component
     {
         if (GlobalDataScript.GameMode != GlobalDataScript.E_GAME_MODE.NEXT) return;
         LoadLevelStage();
+        // The new stage starts (its pile built, the camera put back) in the next frame: not drawn before.
+        (GameObject.Scene?.Engine ?? Engine.Current)?.HoldPicture();
         GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.PLAY;
     }
 

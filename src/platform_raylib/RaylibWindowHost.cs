@@ -164,9 +164,15 @@ public sealed class RaylibWindowHost : IDisposable
             Log.Error($"Frame failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
         Audio.Update();
+        FramesRun++;
+        if (Engine.PictureHeld)
+        {
+            // No swap: the last picture stays up. Input is read as a swap would have read it.
+            Raylib.PollInputEvents();
+            return;
+        }
         Present();
         Raylib.EndDrawing();
-        FramesRun++;
     }
 
     private void UpdatePause()

@@ -195,6 +195,47 @@ public sealed class CoreLifecycleTests
         Assert.Equal(1f / 60f, Time.TimeSinceLevelLoad, 5);
     }
 
+    /// <summary>Notes each frame it is asked to draw, and which objects had started by then.</summary>
+    private sealed class DrawLog : IRenderer
+    {
+        public readonly List<string> Drawn = new();
+        public void Render(Scene scene) =>
+            Drawn.Add($"{Time.FrameCount}:{string.Join(",", Recorder.Events.Where(e => e.EndsWith(".start")).Select(e => e[..^6]))}");
+    }
+
+    public enum HoldCase { ObjectMadeInFrameStep, SceneSwitch, AskedEveryFrame }
+
+    [Theory]
+    [InlineData(HoldCase.ObjectMadeInFrameStep, "1:x|2:x|4:x,late|5:x,late")]
+    [InlineData(HoldCase.SceneSwitch, "1:x|2:x|4:x,b|5:x,b")]
+    [InlineData(HoldCase.AskedEveryFrame, "2:x|4:x|6:x")]
+    public void A_held_picture_skips_drawing_the_frame_whose_new_objects_have_not_started(HoldCase kind, string drawn)
+    {
+        var log = new DrawLog();
+        Recorder.Events.Clear();
+        var host = new HeadlessHost();
+        host.RegisterScene("A", () =>
+        {
+            Recorder.Make("x").GetComponent<Recorder>()!.OnFrameDo = r =>
+            {
+                var engine = r.GameObject.Scene!.Engine;
+                if (kind == HoldCase.AskedEveryFrame) engine.HoldPicture();
+                else if (Time.FrameCount == 3 && kind == HoldCase.ObjectMadeInFrameStep)
+                {
+                    Recorder.Make("late");
+                    engine.HoldPicture();
+                }
+                else if (Time.FrameCount == 3) SceneManager.LoadScene("B");
+            };
+        });
+        host.RegisterScene("B", () => Recorder.Make("b"));
+        host.LoadScene("A");
+        host.Engine.Renderer = log;
+        host.RunFrames(kind == HoldCase.AskedEveryFrame ? 6 : 5);
+        Assert.Equal(drawn, string.Join("|", log.Drawn));
+        Assert.False(host.Engine.PictureHeld);
+    }
+
     [Fact]
     public void An_unknown_scene_is_an_error_and_the_current_scene_stays()
     {

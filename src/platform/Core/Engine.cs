@@ -177,11 +177,30 @@ public sealed class Engine
         // 7. end of frame
         scene.FlushDestroyed();
         State.Prefs.FlushIfDirty();
-        if (_pendingScene != null) LoadSceneNow(_pendingScene);
+        if (_pendingScene != null)
+        {
+            LoadSceneNow(_pendingScene);
+            _holdPicture = true;
+        }
 
-        // 8. render
-        Renderer?.Render(Scene);
+        // 8. render; a held picture never twice in a row, so a frame that keeps asking is still seen
+        PictureHeld = _holdPicture && !PictureHeld;
+        _holdPicture = false;
+        if (!PictureHeld) Renderer?.Render(Scene);
     }
+
+    private bool _holdPicture;
+
+    /// <summary>This frame was not drawn: the window shows the last picture one frame longer.</summary>
+    public bool PictureHeld { get; private set; }
+
+    /// <summary>
+    /// Asks that this frame not be drawn. Objects made after the start phase only start in the next frame,
+    /// so their picture would show them unstarted: a new stage without its pile, seen from where the old
+    /// camera was. A scene switched at the end of a frame is held the same way. Drawing only: the frame's
+    /// game state is the same either way.
+    /// </summary>
+    public void HoldPicture() => _holdPicture = true;
 
     /// <summary>Tells every component that the app was paused or resumed, then writes the settings.</summary>
     public void SetPaused(bool paused)
