@@ -5,6 +5,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.Unmanaged;
 
 namespace Platform;
@@ -22,14 +23,25 @@ internal static class WorldBuffers
 {
     public const int Slots = 64;
 
-    private static readonly FieldInfo?[] Fields =
-        new[] { "memContacts", "memConstraints", "memSmallConstraints" }.Select(Field).ToArray();
+    // Typed accessors rather than reflection: the native build keeps no reflection data for the buffers'
+    // constructors, and a lookup that found nothing there left every world with its large buffers.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memContacts")]
+    private static extern ref PartitionedBuffer<ContactData> Contacts(World world);
 
-    private static FieldInfo? Field(string name)
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memConstraints")]
+    private static extern ref PartitionedBuffer<ConstraintData> Constraints(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memSmallConstraints")]
+    private static extern ref PartitionedBuffer<SmallConstraintData> SmallConstraints(World world);
+
+    /// <summary>An empty buffer for a small one of the same kind.</summary>
+    private static bool Swap<T>(ref PartitionedBuffer<T> buffer) where T : unmanaged
     {
-        var f = typeof(World).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance);
-        return f != null && typeof(IDisposable).IsAssignableFrom(f.FieldType) && f.FieldType.GetProperty("Count") != null &&
-            f.FieldType.GetConstructor([typeof(int), typeof(bool)]) != null ? f : null;
+        if (buffer.Count != 0) return false;
+        var old = buffer;
+        buffer = new PartitionedBuffer<T>(Slots, old.Aligned64);
+        old.Dispose();
+        return true;
     }
 
     /// <summary>Swaps each buffer of a new world that is still empty for a small one; the count swapped.</summary>
@@ -37,12 +49,15 @@ internal static class WorldBuffers
     {
         if (!PairTableSize.Enabled) return 0;
         int swapped = 0;
-        foreach (var f in Fields)
+        try
         {
-            if (f == null || f.GetValue(world) is not IDisposable old || Count(f, old) != 0) continue;
-            f.SetValue(world, Activator.CreateInstance(f.FieldType, Slots, false));
-            old.Dispose();
-            swapped++;
+            if (Swap(ref Contacts(world))) swapped++;
+            if (Swap(ref Constraints(world))) swapped++;
+            if (Swap(ref SmallConstraints(world))) swapped++;
+        }
+        catch (MissingFieldException)
+        {
+            // another version of the library
         }
         if (ShrinkBodies(world)) swapped++;
         if (ShrinkSets(world)) swapped++;
@@ -178,9 +193,10 @@ internal static class WorldBuffers
         return true;
     }
 
-    private static int Count(FieldInfo f, object buffer) => f.FieldType.GetProperty("Count")!.GetValue(buffer) is int n ? n : -1;
-
     /// <summary>Room in the world's contact buffer, for tests.</summary>
-    public static long ContactBytes(World world) =>
-        Fields[0]?.GetValue(world) is { } b && b.GetType().GetProperty("TotalBytesAllocated")?.GetValue(b) is long n ? n : -1;
+    public static long ContactBytes(World world)
+    {
+        try { return Contacts(world).TotalBytesAllocated; }
+        catch (MissingFieldException) { return -1; }
+    }
 }
