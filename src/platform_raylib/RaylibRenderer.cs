@@ -317,8 +317,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (cam != null)
         {
             MarkStill();
-            bool kept = MeshesEnabled && KeepStillPicture && StillPicture(cam, scene.RenderSettings, shadows, lightVP, bg, box, fbW, fbH)
-                        && CopyPicture(x, fbH - y - h, w, h);
+            var still = MeshesEnabled && KeepStillPicture ? StillPicture(cam, scene.RenderSettings, shadows, lightVP, bg, box, fbW, fbH) : Picture.None;
+            bool kept = still == Picture.Drawn || (still == Picture.Reuse && CopyPicture(x, fbH - y - h, w, h));
             if (!kept) DrawSky(cam, scene.RenderSettings.Skybox, box, OpaqueUnblended);
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(x, fbH - y - h, w, h);
@@ -407,9 +407,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// Whether this frame can start from the kept picture: what it would hold (the view, the light, the shadow
     /// map, the still opaque meshes) is what it holds, or has stayed the same long enough to be drawn into it now.
     /// </summary>
-    private bool StillPicture(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP, RColor bg, Letterbox box, int fbW, int fbH)
+    private Picture StillPicture(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP, RColor bg, Letterbox box, int fbW, int fbH)
     {
-        if (_pictureBroken) return false;
+        if (_pictureBroken) return Picture.None;
         var h = new LookHash();
         h.Add(cam.WorldToCameraMatrix);
         h.Add(cam.ProjectionMatrix);
@@ -444,20 +444,35 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             case StillFrames.Use.Reuse:
                 _pictureUsed = _frame;
-                return true;
-            case StillFrames.Use.Redraw when DrawPicture(cam, settings, shadows, lightVP, bg, box, fbW, fbH):
+                return Picture.Reuse;
+            case StillFrames.Use.Redraw when DrawPicture(cam, settings, shadows, lightVP, box, fbW, fbH):
                 _still.Kept(key);
                 _pictureUsed = _frame;
-                return true;
+                return Picture.Drawn;
             default:
                 // A view that keeps moving (the framing follows the carrier) has no use for the picture's memory.
                 if (_picture.Fbo != 0 && _frame - _pictureUsed > PictureUnusedFrames) FreePicture();
-                return false;
+                return Picture.None;
         }
     }
 
-    /// <summary>The sky and the still meshes, drawn into the picture's framebuffer just as into the window.</summary>
-    private bool DrawPicture(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP, RColor bg, Letterbox box, int fbW, int fbH)
+    private enum Picture
+    {
+        /// <summary>No kept picture this frame: everything is drawn.</summary>
+        None,
+        /// <summary>The kept picture holds: it is copied into the window.</summary>
+        Reuse,
+        /// <summary>The still part was drawn into the window just now and kept from there.</summary>
+        Drawn,
+    }
+
+    /// <summary>
+    /// The sky and the still meshes, drawn into the window (cleared to the background just before) and then
+    /// copied into the picture's framebuffer. Drawn into the window rather than into the picture, so that the
+    /// software GL compiles its shader variants for the window's pixel format only, not a second set for the
+    /// picture's.
+    /// </summary>
+    private bool DrawPicture(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP, Letterbox box, int fbW, int fbH)
     {
         if (_picture.Fbo == 0 || _pictureW != fbW || _pictureH != fbH)
         {
@@ -473,20 +488,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         int x = (int)box.OffsetX, y = (int)box.OffsetY, w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
-        Rlgl.DrawRenderBatchActive();
-        Gl.BindFramebuffer(_picture.Fbo);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, fbH - y - h, w, h);
-        Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.DisableScissorTest();
         DrawSky(cam, settings.Skybox, box, OpaqueUnblended);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, fbH - y - h, w, h);
         DrawMeshes(cam, settings, shadows, lightVP, Pass.Picture);
         Rlgl.Viewport(0, 0, fbW, fbH);
         Rlgl.DrawRenderBatchActive();
-        Gl.BindFramebuffer(0);
+        if (!Gl.CopyRect(0, _picture.Fbo, x, fbH - y - h, w, h))
+        {
+            // The window already shows the still part; the picture only could not be kept.
+            _pictureBroken = true;
+            FreePicture();
+            Log.Debug("Renderer: the window's picture could not be copied into the kept one; every mesh is drawn every frame.");
+            return true;
+        }
         PictureRedraws++;
         return true;
     }
