@@ -115,15 +115,97 @@ internal sealed unsafe class FontAtlas
         _pending.Clear();
         var cps = _codepoints.OrderBy(c => c).ToArray();
         Unload();
-        var ext = _face.Path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
-        _font = _face.Data != null
-            ? Raylib.LoadFontFromMemory(ext, _face.Data, PixelSize, cps, cps.Length)
-            : Raylib.LoadFontEx(_face.Path, PixelSize, cps, cps.Length);
-        _loaded = Raylib.IsFontValid(_font);
+        _font = Load(cps);
+        _loaded = _font.Texture.Id != 0 && _font.Glyphs != null;
         _index.Clear();
         if (!_loaded) return;
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         for (int i = 0; i < _font.GlyphCount; i++) _index[_font.Glyphs[i].Value] = i;
+    }
+
+    /// <summary>
+    /// What raylib's LoadFontEx does, less what only its CPU text drawing uses: it keeps a copy of every glyph's
+    /// pixels beside the atlas, and its atlas has two channels of which the first is always white. Here the atlas
+    /// holds coverage alone and the GL spreads it as white with that alpha, which samples the same.
+    /// </summary>
+    private Font Load(int[] cps)
+    {
+        byte* file = null;
+        int size = 0;
+        var font = new Font { BaseSize = PixelSize };
+        try
+        {
+            if (_face.Data == null)
+            {
+                file = Raylib.LoadFileData(_face.Path, ref size);
+                if (file == null) return default;
+            }
+            fixed (byte* data = _face.Data)
+            fixed (int* codes = cps)
+            {
+                var src = _face.Data != null ? data : file;
+                if (_face.Data != null) size = _face.Data.Length;
+                font.Glyphs = Raylib.LoadFontData(src, size, PixelSize, codes, cps.Length, FontType.Default);
+            }
+            if (font.Glyphs == null) return default;
+            font.GlyphCount = cps.Length;
+            font.GlyphPadding = GlyphPadding;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, PixelSize, GlyphPadding, 0);
+            font.Recs = recs;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
+            font.Texture = Coverage(atlas);
+            Raylib.UnloadImage(atlas);
+            if (font.Texture.Id == 0)
+            {
+                Raylib.UnloadFont(font);
+                return default;
+            }
+            return font;
+        }
+        finally
+        {
+            if (file != null) Raylib.UnloadFileData(file);
+        }
+    }
+
+    /// <summary>raylib's glyph padding (its FONT_TTF_DEFAULT_CHARS_PADDING), which its own loader uses too.</summary>
+    private const int GlyphPadding = 4;
+
+    private static Texture2D Filtered(Texture2D t)
+    {
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        return t;
+    }
+
+    /// <summary>A one-channel texture of the atlas's alpha, read as white with that alpha.</summary>
+    private static Texture2D Coverage(in Raylib_cs.Image atlas)
+    {
+        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha) return default;
+        int n = atlas.Width * atlas.Height;
+        if (!Gl.CanSwizzle) return Raylib.LoadTextureFromImage(atlas) is var two && two.Id != 0 ? Filtered(two) : default;
+        var alpha = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)n);
+        try
+        {
+            var ga = (byte*)atlas.Data;
+            for (int i = 0; i < n; i++) alpha[i] = ga[2 * i + 1];
+            uint id = Rlgl.LoadTexture(alpha, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+            if (id == 0) return default;
+            var tex = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            if (Gl.TrySwizzleWhiteAlpha(id)) return Filtered(tex);
+            // No swizzle here: the atlas as raylib makes it, white and alpha.
+            Gl.CanSwizzle = false;
+            Rlgl.UnloadTexture(id);
+            var two = Raylib.LoadTextureFromImage(atlas);
+            return two.Id != 0 ? Filtered(two) : default;
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(alpha);
+        }
     }
 
     public Texture2D Texture => _font.Texture;

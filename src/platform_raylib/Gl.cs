@@ -109,6 +109,35 @@ internal static partial class Gl
         }
     }
 
+    /// <summary>False once a swizzle was refused: later atlases keep raylib's two channels.</summary>
+    public static bool CanSwizzle { get; set; } = true;
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glTexParameteriv(uint target, uint name, int* values);
+
+    /// <summary>
+    /// A one-channel texture read as white with its channel as alpha (raylib reads such a texture as grey and
+    /// opaque); false where that could not be set.
+    /// </summary>
+    public static unsafe bool TrySwizzleWhiteAlpha(uint texture)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        const int One = 1, Red = 0x1903;
+        int* swizzle = stackalloc int[] { One, One, One, Red };
+        try
+        {
+            ClearErrors();
+            glBindTexture(Texture2D, texture);
+            glTexParameteriv(Texture2D, 0x8E46 /* TEXTURE_SWIZZLE_RGBA */, swizzle);
+            glBindTexture(Texture2D, 0);
+            return glGetError() == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Makes a depth texture answer filtered comparisons (hardware PCF); false where that cannot be set.</summary>
     public static bool TryEnableDepthCompare(uint texture)
     {
