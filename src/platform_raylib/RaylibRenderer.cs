@@ -962,6 +962,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (anyXRay)
         {
             DrawThroughCover(span, camPos);
+            OpaqueBlend(false);
             foreach (int i in _opaque)
             {
                 ref var it = ref span[i];
@@ -969,6 +970,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Draw(ref it);
                 drawn++;
             }
+            OpaqueBlend(true);
         }
         if (_outlined.Count > 0) drawn += DrawOutlines(span, camPos);
 
@@ -1034,6 +1036,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
         int drawn = _outlined.Count;
+        OpaqueBlend(false);
         foreach (int i in _opaque)
         {
             ref var it = ref span[i];
@@ -1042,7 +1045,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Draw(ref it);
             drawn++;
         }
+        OpaqueBlend(true);
         return drawn;
+    }
+
+    /// <summary>
+    /// Opaque meshes drawn after the main opaque loop (see-through objects, outlined groups) go unblended like
+    /// the rest: blending leaves an opaque pixel as it is, and the software GL compiles and keeps a variant of
+    /// the lit shader for every blend state it is drawn with.
+    /// </summary>
+    private void OpaqueBlend(bool on)
+    {
+        if (!OpaqueUnblended) return;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
     }
 
     /// <summary>Where something is in front of a see-through object, its silhouette shows on the cover.</summary>
