@@ -138,6 +138,24 @@ internal static partial class Gl
         }
     }
 
+    /// <summary>Whether the system's GL library answers these calls at all.</summary>
+    public static bool Available
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return false;
+            try
+            {
+                ClearErrors();
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
+    }
+
     /// <summary>Makes a depth texture answer filtered comparisons (hardware PCF); false where that cannot be set.</summary>
     public static bool TryEnableDepthCompare(uint texture)
     {

@@ -167,10 +167,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_ready) return;
         _ready = true;
         NativeHeap.KeepFreed(true);
-        _shadowTarget = LoadShadowTarget(ShadowMapSize, out _shadowTexel);
-
-        bool hardwarePcf = _shadowTarget.Id != 0 && Gl.TryEnableDepthCompare(_shadowTarget.Depth.Id);
-        _hardwarePcf = hardwarePcf;
+        // The shadow map itself waits for the first frame that casts shadows (screens without 3D never need it).
+        _hardwarePcf = Gl.Available;
         _litMaterial = Raylib.LoadMaterialDefault();
         LoadLit();
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -259,6 +257,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     private int _shadowTexel = 4;
+    private bool _shadowTried;
+
+    /// <summary>The shadow map, made the first time a frame casts shadows; false where it cannot be.</summary>
+    private bool EnsureShadowTarget()
+    {
+        if (_shadowTried) return _shadowTarget.Id != 0;
+        _shadowTried = true;
+        _shadowTarget = LoadShadowTarget(ShadowMapSize, out _shadowTexel);
+        if (_shadowTarget.Id == 0) return false;
+        if (!Gl.TryEnableDepthCompare(_shadowTarget.Depth.Id) && _hardwarePcf)
+        {
+            // The lit shader was built for filtered comparisons, which this map does not answer.
+            _hardwarePcf = false;
+            Raylib.UnloadShader(_lit);
+            LoadLit();
+        }
+        return true;
+    }
 
     /// <summary>What the GL holds for the game now: meshes, sprite textures, glyph atlases, the renderer's own targets.</summary>
     public GpuFigures Figures()
@@ -549,7 +565,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         LastParticles = 0;
         if (cam == null) return null;
         Collect(scene, cam);
-        shadows = ShadowsEnabled && _shadowTarget.Id != 0 && DrawShadowPass(cam, scene.RenderSettings, out lightVP);
+        shadows = ShadowsEnabled && (!_shadowTried || _shadowTarget.Id != 0) && DrawShadowPass(cam, scene.RenderSettings, out lightVP);
         return cam;
     }
 
@@ -765,6 +781,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float x0 = MathF.Max(castMin.X, sliceMin.X), x1 = MathF.Min(castMax.X, sliceMax.X);
         float y0 = MathF.Max(castMin.Y, sliceMin.Y), y1 = MathF.Min(castMax.Y, sliceMax.Y);
         if (x0 >= x1 || y0 >= y1) return false;
+        if (!EnsureShadowTarget()) return false;
 
         // Sizes in steps of 2^(1/4) and a centre on whole texels keep edges still while things move a little.
         float half = MathF.Max(x1 - x0, y1 - y0) * 0.5f + 0.05f;
