@@ -107,11 +107,14 @@ public sealed class LayoutVetting
 
     /// <summary>
     /// Threads a check put off while a level is played runs its trials on (the calling one included). It has
-    /// the whole level to finish in, a second or two at this width; on every core its trials' scenes, garbage
-    /// and C heap would pile up beside the live game's for nothing. A check the game must wait for (the first
-    /// level of a session) runs on every core.
+    /// the whole level to finish in, a second or two on <see cref="PlayWorkers"/>; on every core its trials'
+    /// scenes, garbage and C heap would pile up beside the live game's for nothing. A check the game must wait
+    /// for (the first level of a session) runs on every core.
     /// </summary>
-    public int BackgroundWorkers { get; init; } = 2;
+    public int BackgroundWorkers { get; init; } = PlayWorkers;
+
+    /// <summary>The width of a check put off while a player plays a level: a level lasts seconds.</summary>
+    public const int PlayWorkers = 2;
 
     /// <summary>Layouts drawn again so far because the solver found no clear.</summary>
     public int Redraws => Volatile.Read(ref _redraws);
