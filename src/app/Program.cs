@@ -54,7 +54,8 @@ namespace App
             engine.Services = new DesktopPlatformServices { LanguageOverride = options.Lang };
             if (options.Debug) GlobalDataScript.DebugFlg = true;
             // Every new layout is checked for a clear before it is shown; the first one from now on.
-            var vetting = new LayoutVetting(seed);
+            // Headless, the bot reaches the next level in a fraction of a second: its check cannot wait for a level's play.
+            var vetting = new LayoutVetting(seed) { BackgroundWorkers = options.Headless ? LevelSolver.DefaultWorkers : LayoutVetting.PlayWorkers };
             LayoutPlan.Of(engine).Vetting = vetting;
             vetting.Prepare(GlobalDataScript.NowLevel, prefs.Snapshot);
 

@@ -65,7 +65,8 @@ public static class Replay
         var engine = new Engine(seed: rec.Seed, prefs: prefs);
         engine.Services = new DesktopPlatformServices { LanguageOverride = rec.Options.GetValueOrDefault("lang") };
         if (rec.Options.ContainsKey("debug")) GlobalDataScript.DebugFlg = true;
-        var vetting = new LayoutVetting(rec.Seed);
+        // A replay runs its frames as fast as they compute: the next level comes before a narrow check is done.
+        var vetting = new LayoutVetting(rec.Seed) { BackgroundWorkers = LevelSolver.DefaultWorkers };
         LayoutPlan.Of(engine).Vetting = vetting;
         vetting.Prepare(GlobalDataScript.NowLevel, prefs.Snapshot);
         try

@@ -140,6 +140,39 @@ public sealed class TrialEngineTests
         Assert.Equal(built, Layout());
     }
 
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(4, 11)]
+    public void The_next_levels_check_starts_once_the_new_stage_is_built_and_its_spare_memory_given_back_from_the_level_as_it_started(int level, int seed)
+    {
+        LayoutVetting? vetting = null;
+        var run = new GameRun(level: level, seed: seed, beforeLoad: () =>
+            LayoutPlan.Of(Engine.Current!).Vetting = vetting = new LayoutVetting(seed));
+        var start = LayoutPlan.Of(run.Host.Engine).Last!.Value.Start;
+        // The stage's first frame has run; the app gives memory back after the watch's frames.
+        run.Host.RunFrames(StageChangeWatch.FramesAfter);
+        Assert.False(vetting!.Started(level + 1));
+        run.Host.RunFrames(LayoutGate.CheckDelayFrames - StageChangeWatch.FramesAfter);
+        Assert.True(vetting.Started(level + 1));
+        // Asked later, with nothing stored at hand, it answers for the state the level started from.
+        run.Seconds(1);
+        var expected = LayoutVetting.Vet(seed, level + 1, LayoutVetting.ForLevel(start.Prefs, level + 1), AutoplayDriver.PlanOptions);
+        Assert.Equal(expected.State.Fingerprint(), vetting.StateFor(level + 1, new Dictionary<string, PrefsValue>()).Fingerprint());
+    }
+
+    [Theory]
+    [InlineData(5, 2)]
+    [InlineData(63, 525258)]
+    public void A_check_on_the_few_threads_of_a_level_in_play_keeps_the_layout_a_check_on_every_core_keeps(int level, int seed)
+    {
+        var prefs = LayoutVetting.ForLevel(new Dictionary<string, PrefsValue> { ["TutorialFlg"] = PrefsValue.Of(1) }, level);
+        var few = AutoplayDriver.PlanOptions with { Workers = new LayoutVetting(seed).BackgroundWorkers };
+        var wide = LayoutVetting.Vet(seed, level, prefs, AutoplayDriver.PlanOptions);
+        var narrow = LayoutVetting.Vet(seed, level, prefs, few);
+        Assert.Equal(wide.Draws, narrow.Draws);
+        Assert.Equal(wide.State.Fingerprint(), narrow.State.Fingerprint());
+    }
+
     [Fact]
     public void A_first_draw_without_a_clear_is_drawn_again()
     {

@@ -35,11 +35,21 @@ public sealed class LayoutGate : Component
 {
     public const string PreLevelKey = "PRE_LEVEL";
 
+    /// <summary>
+    /// Frames from the stage's start to the start of the next level's check: past the frames in which the
+    /// new stage is built and first drawn and what its build left free is given back (see
+    /// <see cref="StageChangeWatch"/>), so the check's trials do not add their memory to that moment's.
+    /// </summary>
+    public const int CheckDelayFrames = StageChangeWatch.FramesAfter + 2;
+
+    private LayoutPlan? _plan;
+    private int _checkIn;
+
     protected override void Start()
     {
         var engine = GameObject.Scene?.Engine ?? Engine.Current;
         if (engine == null) return;
-        var plan = LayoutPlan.Of(engine);
+        var plan = _plan = LayoutPlan.Of(engine);
         int level = GlobalDataScript.NowLevel;
         if (plan.Preset is { } preset)
         {
@@ -51,8 +61,17 @@ public sealed class LayoutGate : Component
             engine.SetRandomState(vetting.StateFor(level, Snapshot()));
         }
         plan.Last = (GameObject, new LevelStart(Snapshot(), level, engine.Random));
-        // The next level is checked while this one is played.
-        plan.Vetting?.Prepare(level + 1, Snapshot());
+        // The next level is checked while this one is played, from the stored state as it is now.
+        if (plan.Vetting is { } next)
+        {
+            next.Defer(level + 1, Snapshot());
+            _checkIn = CheckDelayFrames;
+        }
+    }
+
+    protected override void FrameStep()
+    {
+        if (_checkIn > 0 && --_checkIn == 0) _plan?.Vetting?.StartDeferred();
     }
 
     /// <summary>The stage draws a new layout (not the tutorial, not a rebuild of the level last built).</summary>
@@ -75,6 +94,7 @@ public sealed class LayoutVetting
 
     private readonly int _seed;
     private readonly Dictionary<int, Task<(GameRng State, int Draws)>> _checks = new();
+    private (int Level, Dictionary<string, PrefsValue> Start)? _deferred;
     private int _redraws;
 
     public LayoutVetting(int seed, LevelSolver.Options? options = null)
@@ -84,6 +104,17 @@ public sealed class LayoutVetting
     }
 
     public LevelSolver.Options Options { get; }
+
+    /// <summary>
+    /// Threads a check put off while a level is played runs its trials on (the calling one included). It has
+    /// the whole level to finish in, a second or two on <see cref="PlayWorkers"/>; on every core its trials'
+    /// scenes, garbage and C heap would pile up beside the live game's for nothing. A check the game must wait
+    /// for (the first level of a session) runs on every core.
+    /// </summary>
+    public int BackgroundWorkers { get; init; } = PlayWorkers;
+
+    /// <summary>The width of a check put off while a player plays a level: a level lasts seconds.</summary>
+    public const int PlayWorkers = 2;
 
     /// <summary>Layouts drawn again so far because the solver found no clear.</summary>
     public int Redraws => Volatile.Read(ref _redraws);
@@ -95,16 +126,55 @@ public sealed class LayoutVetting
         lock (_checks)
         {
             if (_checks.ContainsKey(level)) return;
-            // Only the next level is kept waiting; older answers are not needed again.
-            foreach (int old in _checks.Keys.Where(l => l < level - 1).ToList()) _checks.Remove(old);
-            var start = ForLevel(prefs, level);
-            _checks[level] = BackgroundWork.Run(() =>
-            {
-                var r = Vet(_seed, level, start, Options);
-                if (r.Draws > 1) Interlocked.Add(ref _redraws, r.Draws - 1);
-                return r;
-            });
+            // A check put off for this level starts now, from the state it was put off with.
+            var start = _deferred is { } d && d.Level == level ? d.Start : ForLevel(prefs, level);
+            Begin(level, start, Options);
         }
+    }
+
+    /// <summary>
+    /// Takes the stored state the level's check is to start from, for <see cref="StartDeferred"/> (or the
+    /// level's <see cref="StateFor"/>, whichever comes first) to start it. The first state taken for a level
+    /// is the one kept, as if its check had started then; one put off for another level is replaced.
+    /// </summary>
+    public void Defer(int level, IReadOnlyDictionary<string, PrefsValue> prefs)
+    {
+        if (level <= 1) return;
+        lock (_checks)
+        {
+            if (_checks.ContainsKey(level) || _deferred?.Level == level) return;
+            _deferred = (level, ForLevel(prefs, level));
+        }
+    }
+
+    /// <summary>Starts the check put off last, if it has not started yet.</summary>
+    public void StartDeferred()
+    {
+        lock (_checks)
+        {
+            if (_deferred is not { } d) return;
+            if (!_checks.ContainsKey(d.Level)) Begin(d.Level, d.Start, Options with { Workers = BackgroundWorkers });
+            _deferred = null;
+        }
+    }
+
+    /// <summary>Whether the level's check has been started (it may have finished).</summary>
+    public bool Started(int level)
+    {
+        lock (_checks) return _checks.ContainsKey(level);
+    }
+
+    private void Begin(int level, Dictionary<string, PrefsValue> start, LevelSolver.Options options)
+    {
+        // Only the next level is kept waiting; older answers are not needed again.
+        foreach (int old in _checks.Keys.Where(l => l < level - 1).ToList()) _checks.Remove(old);
+        if (_deferred is { } d && d.Level == level) _deferred = null;
+        _checks[level] = BackgroundWork.Run(() =>
+        {
+            var r = Vet(_seed, level, start, options);
+            if (r.Draws > 1) Interlocked.Add(ref _redraws, r.Draws - 1);
+            return r;
+        });
     }
 
     /// <summary>The random source a first build of the level starts from (waits for its check if still running).</summary>
