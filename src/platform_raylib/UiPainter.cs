@@ -385,13 +385,15 @@ public static class UiPainter
     }
 
     /// <summary>
-    /// After a scene change: frees the sprites' textures and glyph atlases the last frames did not draw from
-    /// (the old scene's); they are made again if that scene comes back.
+    /// After a new level's stage or a scene change: frees the sprites' textures the last frames did not draw (the
+    /// closed result screen's, the old scene's), and after a scene change also the glyph atlases; they are made
+    /// again when drawn again, from the sprites' compact bytes.
     /// </summary>
-    public static void ReleaseUnused()
+    public static void ReleaseUnused(bool sceneChanged)
     {
-        UiTextures.Release(_frame, 2);
-        FontLibrary.ReleaseUnused(_frame, 2);
+        // Not drawn in this frame or the one before: at the release a closed result screen's last frame is two back.
+        UiTextures.Release(_frame, 1);
+        if (sceneChanged) FontLibrary.ReleaseUnused(_frame, 2);
     }
 
     /// <summary>
