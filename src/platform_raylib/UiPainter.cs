@@ -605,9 +605,6 @@ internal static unsafe class UiTextures
     /// <summary>Sprite textures alive and their bytes, mipmaps included.</summary>
     public static (int Textures, long Bytes) Figures() => (Cache.Count, Cache.Sum(static t => TextureBytes(t, 4)));
 
-    /// <summary>Managed bytes the drawn sprites hold for their pictures, and how many are put away.</summary>
-    public static (long Bytes, int PutAway) SpriteBytes() => Cache.SpriteBytes();
-
     /// <summary>A texture's bytes at the given bytes a texel, a third more with its mipmaps.</summary>
     public static long TextureBytes(in Texture2D t, int texel)
     {

@@ -217,4 +217,22 @@ public sealed class UiSpriteTextureTests
         Assert.Equal(bytes, s.Pixels);
         Assert.Equal(1, cache.Count);
     }
+
+    [Theory]
+    // frames since the sprite was last drawn, the release's limit, whether its texture goes
+    [InlineData(0, 1, false)]
+    [InlineData(1, 1, false)]
+    [InlineData(2, 1, true)]
+    [InlineData(600, 600, false)]
+    [InlineData(601, 600, true)]
+    public void A_release_frees_the_textures_not_drawn_for_more_than_its_limit(int ago, int unusedFrames, bool freed)
+    {
+        var maker = new RecordingMaker();
+        var cache = new SpriteTextures<int>(maker);
+        var s = new Sprite(8, 8, UiSpritePixelsTests.Make("flat", 8, 8));
+        cache.Get(s, frame: 1000 - ago);
+        cache.Release(1000, unusedFrames);
+        Assert.Equal(freed ? 0 : 1, cache.Count);
+        Assert.Equal(freed ? 1 : 0, maker.Freed.Count);
+    }
 }

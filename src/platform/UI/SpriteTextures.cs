@@ -115,17 +115,4 @@ internal sealed unsafe class SpriteTextures<T>(ISpriteTextureMaker<T> maker)
         foreach (var e in _cache.Values) sum += bytes(e.Texture);
         return sum;
     }
-
-    /// <summary>Managed bytes the drawn sprites hold for their pictures, and how many of them are put away.</summary>
-    public (long Bytes, int PutAway) SpriteBytes()
-    {
-        long bytes = 0;
-        int away = 0;
-        foreach (var s in _cache.Keys)
-        {
-            bytes += s.KeptBytes;
-            if (s.PutAwayNow) away++;
-        }
-        return (bytes, away);
-    }
 }
