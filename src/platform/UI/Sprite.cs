@@ -100,8 +100,14 @@ public sealed class Sprite
         lock (_gate) return ExpandLocked();
     }
 
-    private byte[] ExpandLocked() =>
-        _pixels ??= _packed != null ? SpritePixels.Unpack(_packed, Width, Width * Height) : new byte[Width * Height * 4];
+    private byte[] ExpandLocked()
+    {
+        if (_pixels != null) return _pixels;
+        var full = _packed != null ? SpritePixels.Unpack(_packed, Width, Width * Height) : new byte[Width * Height * 4];
+        // Published whole: a reader without the lock sees the array only once its bytes are written.
+        Volatile.Write(ref _pixels, full);
+        return full;
+    }
 
     /// <summary>Writes the bytes into <paramref name="dest"/> (an upload's scratch), keeping nothing new.</summary>
     internal void CopyPixelsTo(Span<byte> dest)
