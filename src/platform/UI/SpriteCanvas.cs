@@ -388,7 +388,7 @@ public sealed class SpriteCanvas
     /// The picture as a sprite, its bytes held in their compact form. Fully transparent pixels take the colour of
     /// their visible neighbours, so a filtered, scaled-down sprite gets no dark fringe at its edges.
     /// </summary>
-    public unsafe Sprite ToSprite(string name = "Sprite", SpriteBorder border = default)
+    public Sprite ToSprite(string name = "Sprite", SpriteBorder border = default)
     {
         if (!DrawsPixels) return new Sprite(Width, Height, name, withPixels: false) { Border = border };
         int n = Width * Height;
@@ -398,39 +398,32 @@ public sealed class SpriteCanvas
         var known = new bool[n];
         for (int i = 0; i < n; i++) known[i] = _px[i * 4 + 3] > 0;
         Bleed(known, 4);
-        // The full bytes only pass through native scratch on their way to the compact form: no picture-sized
-        // array left to the collector.
-        byte* scratch = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)n * 4);
-        try
+        // The full bytes only pass through this array on their way to the compact form. A managed one: native
+        // scratch here grew the making thread's C heap arena for good (idle peak +4 MB, measured), where the
+        // collector's is given back by the trim after the first frame.
+        var bytes = new byte[n * 4];
+        for (int i = 0; i < n; i++)
         {
-            var bytes = new Span<byte>(scratch, n * 4);
-            for (int i = 0; i < n; i++)
+            float a = _px[i * 4 + 3];
+            if (a > 0)
             {
-                float a = _px[i * 4 + 3];
-                if (a > 0)
-                {
-                    bytes[i * 4] = Sprite.ToByte(_px[i * 4] / a);
-                    bytes[i * 4 + 1] = Sprite.ToByte(_px[i * 4 + 1] / a);
-                    bytes[i * 4 + 2] = Sprite.ToByte(_px[i * 4 + 2] / a);
-                    bytes[i * 4 + 3] = Sprite.ToByte(a);
-                }
-                else
-                {
-                    bytes[i * 4] = Sprite.ToByte(_px[i * 4]);
-                    bytes[i * 4 + 1] = Sprite.ToByte(_px[i * 4 + 1]);
-                    bytes[i * 4 + 2] = Sprite.ToByte(_px[i * 4 + 2]);
-                    bytes[i * 4 + 3] = Sprite.ToByte(a);
-                    _px[i * 4] = _px[i * 4 + 1] = _px[i * 4 + 2] = 0f;
-                }
+                bytes[i * 4] = Sprite.ToByte(_px[i * 4] / a);
+                bytes[i * 4 + 1] = Sprite.ToByte(_px[i * 4 + 1] / a);
+                bytes[i * 4 + 2] = Sprite.ToByte(_px[i * 4 + 2] / a);
+                bytes[i * 4 + 3] = Sprite.ToByte(a);
             }
-            var s = Sprite.Packed(Width, Height, name, bytes);
-            s.Border = border;
-            return s;
+            else
+            {
+                bytes[i * 4] = Sprite.ToByte(_px[i * 4]);
+                bytes[i * 4 + 1] = Sprite.ToByte(_px[i * 4 + 1]);
+                bytes[i * 4 + 2] = Sprite.ToByte(_px[i * 4 + 2]);
+                bytes[i * 4 + 3] = Sprite.ToByte(a);
+                _px[i * 4] = _px[i * 4 + 1] = _px[i * 4 + 2] = 0f;
+            }
         }
-        finally
-        {
-            System.Runtime.InteropServices.NativeMemory.Free(scratch);
-        }
+        var s = Sprite.Packed(Width, Height, name, bytes);
+        s.Border = border;
+        return s;
     }
 
     /// <summary>The straight colour of a pixel: its own for a covered one, the bled one kept in its channels otherwise.</summary>
