@@ -111,6 +111,8 @@ public static class LevelTrials
             Engine.SetCurrent(null);
             host = new HeadlessHost(seed: start.Seed, prefs: start.NewStore());
             GameContent.Register(host.Engine);
+            // A trial stops before a result screen would show (see the option): none is built.
+            GameScene.OptionsOf(host.Engine).ResultScreens = false;
             // The pile is built in the scene's first frame from the numbers the live game's stage started from.
             LayoutPlan.Of(host.Engine).Preset = start.RandomState;
             host.LoadScene(GameScene.Name);

@@ -11,6 +11,21 @@ public static class GameScene
 
     private static readonly MeshCache<string> Meshes = new();
 
+    /// <summary>How one engine builds the scene.</summary>
+    public sealed class Options
+    {
+        /// <summary>
+        /// False for a level played only for its outcome (the bot's trials): the clear and failed screens are
+        /// left out. They stay switched off until a second after the stage has ended, when a trial has
+        /// stopped, and nothing in them runs, draws numbers or takes a tap while they are off.
+        /// </summary>
+        public bool ResultScreens { get; set; } = true;
+    }
+
+    private static readonly EngineLocal<Options> PerEngine = new(static () => new Options());
+
+    public static Options OptionsOf(Engine engine) => PerEngine.Of(engine);
+
     public static void Build()
     {
         var camObj = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -48,6 +63,6 @@ public static class GameScene
         var helper = new GameObject("Hint");
         helper.AddComponent<Autoplay.LevelWatcher>();
         helper.AddComponent<Autoplay.HintScript>();
-        GameHud.Build();
+        GameHud.Build(PerEngine.Value.ResultScreens);
     }
 }
