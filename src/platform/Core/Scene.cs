@@ -172,7 +172,16 @@ public sealed class Scene
             }
         }
         _startBatch.Clear();
+        // The first frame starts the whole scene; later frames start a few spawned objects at a time, so the
+        // scene does not keep two arrays of its full size for them.
+        if (_startBatch.Capacity > LateStartRoom * 4)
+        {
+            _startBatch.Capacity = LateStartRoom;
+            if (PendingStart.Count == 0) PendingStart.Capacity = LateStartRoom;
+        }
     }
+
+    private const int LateStartRoom = 16;
 
     private void StartWithAncestors(Component c)
     {
