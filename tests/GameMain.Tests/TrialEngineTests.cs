@@ -48,6 +48,33 @@ public sealed class TrialEngineTests
         Assert.Equal((one.RobustClears, one.Replays), (many.RobustClears, many.Replays));
     }
 
+    [Theory]
+    [InlineData(true, GlobalDataScript.E_GAME_MODE.CLEAR)]
+    [InlineData(false, GlobalDataScript.E_GAME_MODE.CLEAR)]
+    [InlineData(false, GlobalDataScript.E_GAME_MODE.BONUS_CLEAR)]
+    [InlineData(true, GlobalDataScript.E_GAME_MODE.FAILED)]
+    [InlineData(false, GlobalDataScript.E_GAME_MODE.FAILED)]
+    public void A_level_built_only_for_its_outcome_has_no_result_screens_and_ends_without_errors(bool screens, GlobalDataScript.E_GAME_MODE mode)
+    {
+        var run = new GameRun(level: 5, seed: 3, beforeLoad: () => GameScene.OptionsOf(Engine.Current!).ResultScreens = screens);
+        GameObject? Named(string name) => run.Host.Scene.AllObjects.FirstOrDefault(o => o.Name == name && o.Scene != null);
+        foreach (var name in new[] { "GameClearUI", "GameFailedUI", "ClearNext", "FailedRetry" })
+            Assert.Equal(screens, Named(name) != null);
+        // The rest of the HUD is built either way: the taps a trial makes are checked against it.
+        Assert.NotNull(Named("PresentBox"));
+        Assert.NotNull(Named("BtnVibe"));
+
+        run.Host.RunFrames(30);
+        GlobalDataScript.GameMode = mode;
+        run.Host.RunFrames(90);
+
+        bool cleared = mode != GlobalDataScript.E_GAME_MODE.FAILED;
+        Assert.Equal(screens && cleared, Named("GameClearUI")?.ActiveInHierarchy ?? false);
+        Assert.Equal(screens && !cleared, Named("GameFailedUI")?.ActiveInHierarchy ?? false);
+        Assert.True(Named("PnlBg")!.ActiveSelf);
+        Assert.Empty(run.Host.Errors);
+    }
+
     [Fact]
     public void Trials_on_other_threads_match_one_on_this_thread_while_the_live_game_plays_on()
     {
