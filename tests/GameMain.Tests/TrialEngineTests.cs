@@ -49,30 +49,43 @@ public sealed class TrialEngineTests
     }
 
     [Theory]
-    [InlineData(true, GlobalDataScript.E_GAME_MODE.CLEAR)]
-    [InlineData(false, GlobalDataScript.E_GAME_MODE.CLEAR)]
-    [InlineData(false, GlobalDataScript.E_GAME_MODE.BONUS_CLEAR)]
-    [InlineData(true, GlobalDataScript.E_GAME_MODE.FAILED)]
-    [InlineData(false, GlobalDataScript.E_GAME_MODE.FAILED)]
-    public void A_level_built_only_for_its_outcome_has_no_result_screens_and_ends_without_errors(bool screens, GlobalDataScript.E_GAME_MODE mode)
+    [InlineData(GlobalDataScript.E_GAME_MODE.CLEAR)]
+    [InlineData(GlobalDataScript.E_GAME_MODE.BONUS_CLEAR)]
+    [InlineData(GlobalDataScript.E_GAME_MODE.FAILED)]
+    public void A_level_built_only_for_its_outcome_leaves_out_screens_and_hint_and_plays_as_the_whole_scene(GlobalDataScript.E_GAME_MODE mode)
     {
-        var run = new GameRun(level: 5, seed: 3, beforeLoad: () => GameScene.OptionsOf(Engine.Current!).ResultScreens = screens);
-        GameObject? Named(string name) => run.Host.Scene.AllObjects.FirstOrDefault(o => o.Name == name && o.Scene != null);
-        foreach (var name in new[] { "GameClearUI", "GameFailedUI", "ClearNext", "FailedRetry" })
-            Assert.Equal(screens, Named(name) != null);
-        // The rest of the HUD is built either way: the taps a trial makes are checked against it.
-        Assert.NotNull(Named("PresentBox"));
-        Assert.NotNull(Named("BtnVibe"));
+        var poses = new List<ulong>();
+        foreach (bool whole in new[] { true, false })
+        {
+            var run = new GameRun(level: 5, seed: 3, beforeLoad: () =>
+            {
+                var options = GameScene.OptionsOf(Engine.Current!);
+                options.ResultScreens = whole;
+                options.Hint = whole;
+                LayoutPlan.Of(Engine.Current!).KeepLast = whole;
+            });
+            GameObject? Named(string name) => run.Host.Scene.AllObjects.FirstOrDefault(o => o.Name == name && o.Scene != null);
+            foreach (var name in new[] { "GameClearUI", "GameFailedUI", "ClearNext", "FailedRetry", "Hint" })
+                Assert.Equal(whole, Named(name) != null);
+            Assert.Equal(whole, LayoutPlan.Of(run.Host.Engine).Last != null);
+            // The rest of the HUD is built either way: the taps a trial makes are checked against it.
+            Assert.NotNull(Named("PresentBox"));
+            Assert.NotNull(Named("BtnVibe"));
 
-        run.Host.RunFrames(30);
-        GlobalDataScript.GameMode = mode;
-        run.Host.RunFrames(90);
+            run.Host.RunFrames(60);
+            run.Tap(run.Pieces()[0]);
+            run.Host.RunFrames(120);
+            poses.Add(run.Host.Scene.PoseHash());
+            GlobalDataScript.GameMode = mode;
+            run.Host.RunFrames(90);
 
-        bool cleared = mode != GlobalDataScript.E_GAME_MODE.FAILED;
-        Assert.Equal(screens && cleared, Named("GameClearUI")?.ActiveInHierarchy ?? false);
-        Assert.Equal(screens && !cleared, Named("GameFailedUI")?.ActiveInHierarchy ?? false);
-        Assert.True(Named("PnlBg")!.ActiveSelf);
-        Assert.Empty(run.Host.Errors);
+            bool cleared = mode != GlobalDataScript.E_GAME_MODE.FAILED;
+            Assert.Equal(whole && cleared, Named("GameClearUI")?.ActiveInHierarchy ?? false);
+            Assert.Equal(whole && !cleared, Named("GameFailedUI")?.ActiveInHierarchy ?? false);
+            Assert.True(Named("PnlBg")!.ActiveSelf);
+            Assert.Empty(run.Host.Errors);
+        }
+        Assert.Equal(poses[0], poses[1]);
     }
 
     [Fact]

@@ -111,10 +111,15 @@ public static class LevelTrials
             Engine.SetCurrent(null);
             host = new HeadlessHost(seed: start.Seed, prefs: start.NewStore());
             GameContent.Register(host.Engine);
-            // A trial stops before a result screen would show (see the option): none is built.
-            GameScene.OptionsOf(host.Engine).ResultScreens = false;
+            // A trial stops before a result screen would show (see the option) and takes no hints: neither
+            // is built, nor is the level's start kept for them.
+            var options = GameScene.OptionsOf(host.Engine);
+            options.ResultScreens = false;
+            options.Hint = false;
+            var plan = LayoutPlan.Of(host.Engine);
+            plan.KeepLast = false;
             // The pile is built in the scene's first frame from the numbers the live game's stage started from.
-            LayoutPlan.Of(host.Engine).Preset = start.RandomState;
+            plan.Preset = start.RandomState;
             host.LoadScene(GameScene.Name);
             var result = Run(host, removals, nudgeX, extraWaitFrames, stopAfterTaps, schedule);
             host.Engine.Shutdown();

@@ -20,6 +20,9 @@ public static class GameScene
         /// stopped, and nothing in them runs, draws numbers or takes a tap while they are off.
         /// </summary>
         public bool ResultScreens { get; set; } = true;
+
+        /// <summary>False leaves out the hint and the watcher that follows the level for it (a trial takes no hint).</summary>
+        public bool Hint { get; set; } = true;
     }
 
     private static readonly EngineLocal<Options> PerEngine = new(static () => new Options());
@@ -60,9 +63,13 @@ public static class GameScene
 
         new GameObject("GameMain").AddComponent<GameMainScript>();
         new GameObject("Analytics").AddComponent<AnalyticsScript>();
-        var helper = new GameObject("Hint");
-        helper.AddComponent<Autoplay.LevelWatcher>();
-        helper.AddComponent<Autoplay.HintScript>();
-        GameHud.Build(PerEngine.Value.ResultScreens);
+        var options = PerEngine.Value;
+        if (options.Hint)
+        {
+            var helper = new GameObject("Hint");
+            helper.AddComponent<Autoplay.LevelWatcher>();
+            helper.AddComponent<Autoplay.HintScript>();
+        }
+        GameHud.Build(options.ResultScreens);
     }
 }
