@@ -89,6 +89,29 @@ public sealed class TrialEngineTests
     }
 
     [Fact]
+    public void A_threads_trial_store_is_reused_and_holds_only_the_new_starts_values()
+    {
+        var first = new LevelStart(new Dictionary<string, PrefsValue>
+        {
+            ["NowLevel"] = PrefsValue.Of(5), [LayoutGate.PreLevelKey] = PrefsValue.Of(5), ["MY_NUM3MY_COLOR0"] = PrefsValue.Of(12.5f),
+        }, 1);
+        var second = new LevelStart(new Dictionary<string, PrefsValue> { ["NowLevel"] = PrefsValue.Of(9), ["Name"] = PrefsValue.Of("x") }, 2);
+
+        var store = first.TrialStore();
+        store.SetInt("MY_NUM1", 4);
+        var again = second.TrialStore();
+        Assert.Same(store, again);
+        Assert.Equal(second.Prefs.OrderBy(kv => kv.Key), again.Snapshot.OrderBy(kv => kv.Key));
+
+        MemoryPrefs? other = null;
+        var t = new Thread(() => other = first.TrialStore());
+        t.Start();
+        t.Join();
+        Assert.NotSame(store, other);
+        Assert.Equal(first.Prefs.OrderBy(kv => kv.Key), other!.Snapshot.OrderBy(kv => kv.Key));
+    }
+
+    [Fact]
     public void Trials_on_other_threads_match_one_on_this_thread_while_the_live_game_plays_on()
     {
         var run = new GameRun(level: 7, seed: 4);
