@@ -1,62 +1,44 @@
-using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace Platform;
 
 /// <summary>
-/// Threads for work the frame loop never waits for (trials of a level): one fewer than the cores, started
-/// on first use, and of lower priority than the game's own thread, so a frame due is never held up by them.
+/// Threads for work the frame loop never waits for (trials of a level, searches): of lower priority than the
+/// game's own thread, so a frame due is never held up by them. Threads are started only when a job finds
+/// none free and are kept for the next job: each thread costs a stack, a C heap arena and the physics world
+/// a trial leaves it, so a check that asks for two runs on two, and a search does not build a new world.
 /// </summary>
 public static class BackgroundWork
 {
-    private static readonly BlockingCollection<Action> Queue = new();
-    private static int s_started;
+    private static readonly WorkCrew Workers = new("background", () => Threads);
+    private static readonly WorkCrew Searches = new("background search", () => int.MaxValue);
 
     /// <summary>All cores but one: the one left is the game's.</summary>
     public static int Threads => Math.Max(1, Environment.ProcessorCount - 1);
 
-    /// <summary>Runs the action on one of the threads.</summary>
-    public static void Post(Action action)
-    {
-        if (Interlocked.Exchange(ref s_started, 1) == 0)
-            for (int i = 0; i < Threads; i++) Start(Work, $"background {i + 1}");
-        Queue.Add(action);
-    }
+    /// <summary>Threads started for <see cref="Post"/> so far (at most <see cref="Threads"/>).</summary>
+    public static int WorkerThreads => Workers.Started;
 
-    /// <summary>Runs the function on a thread of its own, of the same low priority.</summary>
+    /// <summary>Threads started for <see cref="Run{T}"/> so far: as many as searches ever ran at once.</summary>
+    public static int SearchThreads => Searches.Started;
+
+    /// <summary>Runs the action on one of the threads; a thread is started for it when none is free.</summary>
+    public static void Post(Action action) => Workers.Add(action);
+
+    /// <summary>Runs the function on a thread of its own (one a finished search left, or a new one).</summary>
     public static Task<T> Run<T>(Func<T> function)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Start(() =>
+        Searches.Add(() =>
         {
             try { done.SetResult(function()); }
             catch (Exception e) { done.SetException(e); }
-        }, "background search");
+        });
         return done.Task;
     }
 
-    private static void Start(Action body, string name)
-    {
-        var t = new Thread(() =>
-        {
-            Lower();
-            body();
-        })
-        { IsBackground = true, Name = name, Priority = ThreadPriority.BelowNormal };
-        t.Start();
-    }
-
-    private static void Work()
-    {
-        foreach (var action in Queue.GetConsumingEnumerable())
-        {
-            try { action(); }
-            catch (Exception e) { Log.Error($"Background work failed: {e.GetType().Name}: {e.Message}"); }
-        }
-    }
-
     // Linux ignores thread priorities for ordinary users; a thread's own nice value does the same job.
-    private static void Lower()
+    internal static void Lower()
     {
         if (!OperatingSystem.IsLinux()) return;
         try

@@ -286,6 +286,9 @@ public sealed class SpriteCanvas
 
     /// <summary>Areas at least this large are covered row by row on several cores (start-up draws many sprites).</summary>
     private const int ParallelPixels = 96 * 96;
+    // Four threads draw the collection's pictures as fast as every core does; unbounded, the pool starts a
+    // worker per core, each with its stack and C heap arena, that idles on for ~20 s.
+    private static readonly ParallelOptions RowOptions = new() { MaxDegreeOfParallelism = 4 };
 
     private SpriteCanvas Cover(Shape shape, Paint paint, float margin, Func<float, float, float> coverage)
     {
@@ -298,7 +301,7 @@ public sealed class SpriteCanvas
         // Each row writes only its own pixels and shapes and paints are pure, so the result is the same
         // whichever way the rows are shared out.
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) >= ParallelPixels && Environment.ProcessorCount > 1)
-            Parallel.For(y0, y1 + 1, y => CoverRow(shape, paint, coverage, x0, x1, y));
+            Parallel.For(y0, y1 + 1, RowOptions, y => CoverRow(shape, paint, coverage, x0, x1, y));
         else
             for (int y = y0; y <= y1; y++) CoverRow(shape, paint, coverage, x0, x1, y);
         return this;
