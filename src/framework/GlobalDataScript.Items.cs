@@ -25,13 +25,27 @@ public static partial class GlobalDataScript
         ItemObjList.Clear();
         for (int i = 0; i < icons.Length; i++)
         {
-            var item = new ItemObjScript(SAVE_ITEM_OBJ + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var item = new ItemObjScript(ItemKeyName(i));
             item.Init(icons[i], prefabs[i]);
             ItemObjList.Add(item);
         }
 
         // Empty arrays leave an empty catalogue: the item features then take their no-item paths.
         if (ItemObjList.Count > 0) ItemObjList[0].OpenItem();
+    }
+
+    // Every engine (each of the bot's trials has one) names the same items: the names are made once.
+    private static volatile string[] s_itemKeyNames = Array.Empty<string>();
+
+    private static string ItemKeyName(int index)
+    {
+        var names = s_itemKeyNames;
+        if (index < names.Length) return names[index];
+        var grown = new string[Math.Max(index + 1, names.Length * 2)];
+        for (int i = 0; i < grown.Length; i++)
+            grown[i] = i < names.Length ? names[i] : SAVE_ITEM_OBJ + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        s_itemKeyNames = grown;
+        return grown[index];
     }
 
     public static ItemObjScript? GetSelectItemObj()

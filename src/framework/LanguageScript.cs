@@ -45,13 +45,20 @@ public static class LanguageScript
     private sealed class State
     {
         public int LanguageNo;
-        public List<string> StrList = new();
+        public string[] StrList = Array.Empty<string>();
     }
 
     private static readonly EngineLocal<State> Values = new(static () => new State(), static _ => Init());
 
     private static int _languageNo { get => Values.Value.LanguageNo; set => Values.Value.LanguageNo = value; }
-    private static List<string> StrList { get => Values.Value.StrList; set => Values.Value.StrList = value; }
+    private static string[] StrList { get => Values.Value.StrList; set => Values.Value.StrList = value; }
+
+    /// <summary>One read of the table: its texts for one column and the lines that had no cell there.</summary>
+    private sealed record Parsed(string Csv, int LanguageNo, string[] Texts, string[] Missing);
+
+    // Every engine (each of the bot's trials has one) reads the same table: the last read is kept and shared,
+    // its texts being immutable, instead of splitting the whole file again per engine.
+    private static volatile Parsed? s_lastParsed;
 
     /// <summary>The column <see cref="LoadCsv"/> reads; setting it does not reload.</summary>
     public static int LanguageNo
@@ -61,11 +68,17 @@ public static class LanguageScript
     }
 
     /// <exception cref="ArgumentOutOfRangeException">No text was loaded with this id.</exception>
-    public static string GetStr(eDISPLAY_NO e_disp) => StrList[(int)e_disp];
+    public static string GetStr(eDISPLAY_NO e_disp)
+    {
+        var texts = StrList;
+        if ((uint)e_disp >= (uint)texts.Length)
+            throw new ArgumentOutOfRangeException(nameof(e_disp), e_disp, $"No text was loaded with id {(int)e_disp} ({texts.Length} loaded).");
+        return texts[(int)e_disp];
+    }
 
     public static void LoadCsv()
     {
-        StrList.Clear();
+        StrList = Array.Empty<string>();
         var asset = Resources.Load<TextAsset>(CSV_PATH);
         if (asset == null)
         {
@@ -73,27 +86,39 @@ public static class LanguageScript
             return;
         }
 
-        using var reader = new StringReader(asset.Text);
+        var parsed = s_lastParsed;
+        if (parsed == null || parsed.LanguageNo != _languageNo || !string.Equals(parsed.Csv, asset.Text, StringComparison.Ordinal))
+            s_lastParsed = parsed = Parse(asset.Text, _languageNo);
+        foreach (var line in parsed.Missing) Log.Error("language csv no data : " + line);
+        StrList = parsed.Texts;
+    }
+
+    private static Parsed Parse(string csv, int languageNo)
+    {
+        var texts = new List<string>();
+        var missing = new List<string>();
+        using var reader = new StringReader(csv);
         string? line;
         while ((line = reader.ReadLine()) != null)
         {
             if (line.Length == 0) continue;
             var cells = line.Split(',');
-            if (_languageNo >= 0 && cells.Length > _languageNo)
+            if (languageNo >= 0 && cells.Length > languageNo)
             {
                 // The long escape first: replacing "\n" first would leave a stray "\r" behind.
-                StrList.Add(cells[_languageNo].Replace("\\r\\n", LINE_BREAK, StringComparison.Ordinal)
+                texts.Add(cells[languageNo].Replace("\\r\\n", LINE_BREAK, StringComparison.Ordinal)
                     .Replace("\\n", LINE_BREAK, StringComparison.Ordinal));
             }
             else
             {
-                Log.Error("language csv no data : " + line);
+                missing.Add(line);
             }
         }
+        return new Parsed(csv, languageNo, texts.ToArray(), missing.ToArray());
     }
 
     /// <summary>How many texts are loaded, for tests.</summary>
-    internal static int Count => StrList.Count;
+    internal static int Count => StrList.Length;
 
     /// <summary>Re-runs the first-use initialisation (system language, then the table), for tests.</summary>
     internal static void Reload()
@@ -104,7 +129,7 @@ public static class LanguageScript
 
     private static void Init()
     {
-        StrList = new List<string>();
+        StrList = Array.Empty<string>();
         if (IsJapanese(OS.SystemLanguage))
         {
             LanguageNo = SYSTEM_LANGUAGE_JP;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Platform;
 
 namespace GameMain;
@@ -30,8 +31,14 @@ public sealed class LuggageScript : Component
         for (int i = 0; i < LuggageObject.Length; i++)
         {
             MyRend[i] = LuggageObject[i].GetComponent<MeshRenderer>();
-            // Like a renderer's own material array: the colour set below belongs to this piece alone.
-            if (MyRend[i] != null) MyMaterials = MyRend[i]!.Materials.Select(m => m.Clone()).ToArray();
+            // Like a renderer's own material array: the colour set below belongs to this piece alone. Copied
+            // from the shared ones (the renderer's own copies would only be replaced by these below).
+            if (MyRend[i] is { } rend)
+            {
+                var shared = rend.SharedMaterials;
+                MyMaterials = new Material[shared.Length];
+                for (int m = 0; m < shared.Length; m++) MyMaterials[m] = shared[m].Clone();
+            }
         }
         RChangeLuggageMaterial();
     }
@@ -64,9 +71,19 @@ public sealed class LuggageScript : Component
 
     public void SoundSet() => SoundFlg = true;
 
+    // A piece's stored keys: its number, then its three colours. Made once per number for the process, as
+    // every build of a level (the bot's trials build thousands) asks for the same few dozen.
+    private static readonly ConcurrentDictionary<int, string[]> s_keys = new();
+
+    private static string[] KeysOf(int num) => s_keys.GetOrAdd(num, static n =>
+    {
+        var number = "MY_NUM" + n;
+        return new[] { number, number + "MY_COLOR0", number + "MY_COLOR1", number + "MY_COLOR2" };
+    });
+
     public void SetMyNumber(int mynum, int arg)
     {
-        PrefsStore.SetInt("MY_NUM" + mynum, arg);
+        PrefsStore.SetInt(KeysOf(mynum)[0], arg);
         PrefsStore.Save();
     }
 
@@ -82,15 +99,16 @@ public sealed class LuggageScript : Component
 
     public void SetRandomColor(int name, float argc)
     {
-        PrefsStore.SetFloat("MY_NUM" + MyNum + "MY_COLOR" + name, argc);
+        PrefsStore.SetFloat((uint)name < 3 ? KeysOf(MyNum)[1 + name] : "MY_NUM" + MyNum + "MY_COLOR" + name, argc);
         PrefsStore.Save();
     }
 
     public void GetRandomColor()
     {
-        float r = StoredValue.Float("MY_NUM" + MyNum + "MY_COLOR" + 0, 0f, 0f, MAX_COLOR);
-        float g = StoredValue.Float("MY_NUM" + MyNum + "MY_COLOR" + 1, 0f, 0f, MAX_COLOR);
-        float b = StoredValue.Float("MY_NUM" + MyNum + "MY_COLOR" + 2, 0f, 0f, MAX_COLOR);
+        var keys = KeysOf(MyNum);
+        float r = StoredValue.Float(keys[1], 0f, 0f, MAX_COLOR);
+        float g = StoredValue.Float(keys[2], 0f, 0f, MAX_COLOR);
+        float b = StoredValue.Float(keys[3], 0f, 0f, MAX_COLOR);
         for (int i = 0; i < LuggageObject.Length; i++)
         {
             if (MyMaterials.Length > 0) MyMaterials[0].Color = new Color(r / MAX_COLOR, g / MAX_COLOR, b / MAX_COLOR, 1f);

@@ -88,6 +88,35 @@ public class LanguageScriptTests : IDisposable
         Assert.Equal("Third", GetStr(eDISPLAY_NO.STAR_GET_FIRST_PRIZE));
     }
 
+    [Theory]
+    [InlineData("en", new[] { "First", "Third" }, 1)]
+    [InlineData("ja", new[] { "first", "only japanese", "third" }, 0)]
+    public void EveryEngineReadingTheSameTableGetsItsTextsAndLogsItsOwnMissingCells(string system, string[] expected, int errors)
+    {
+        const string csv = "first,First\nonly japanese\nthird,Third";
+        Load(csv, system);
+        var other = new HeadlessHost();
+        try
+        {
+            Resources.Local.RegisterText(PATH, csv);
+            other.Services.SystemLanguage = system;
+            Reload();
+            Assert.Equal(expected, Texts());
+            Assert.Equal(errors, other.Errors.Count());
+            // Another column of the same table is read anew, not taken from the last read.
+            LanguageNo = system == "ja" ? SYSTEM_LANGUAGE_NO_JP : SYSTEM_LANGUAGE_JP;
+            LoadCsv();
+            Assert.Equal(system == "ja" ? new[] { "First", "Third" } : new[] { "first", "only japanese", "third" }, Texts());
+        }
+        finally
+        {
+            Resources.Local.Unregister(PATH);
+            _host.Engine.MakeCurrent();
+        }
+        Assert.Equal(expected, Texts());
+        Assert.Equal(errors, _host.Errors.Count());
+    }
+
     [Fact]
     public void ALineWithOneCellLoadsInJapanese()
     {

@@ -48,6 +48,69 @@ public sealed class TrialEngineTests
         Assert.Equal((one.RobustClears, one.Replays), (many.RobustClears, many.Replays));
     }
 
+    [Theory]
+    [InlineData(GlobalDataScript.E_GAME_MODE.CLEAR)]
+    [InlineData(GlobalDataScript.E_GAME_MODE.BONUS_CLEAR)]
+    [InlineData(GlobalDataScript.E_GAME_MODE.FAILED)]
+    public void A_level_built_only_for_its_outcome_leaves_out_screens_and_hint_and_plays_as_the_whole_scene(GlobalDataScript.E_GAME_MODE mode)
+    {
+        var poses = new List<ulong>();
+        foreach (bool whole in new[] { true, false })
+        {
+            var run = new GameRun(level: 5, seed: 3, beforeLoad: () =>
+            {
+                var options = GameScene.OptionsOf(Engine.Current!);
+                options.ResultScreens = whole;
+                options.Hint = whole;
+                LayoutPlan.Of(Engine.Current!).KeepLast = whole;
+            });
+            GameObject? Named(string name) => run.Host.Scene.AllObjects.FirstOrDefault(o => o.Name == name && o.Scene != null);
+            foreach (var name in new[] { "GameClearUI", "GameFailedUI", "ClearNext", "FailedRetry", "Hint" })
+                Assert.Equal(whole, Named(name) != null);
+            Assert.Equal(whole, LayoutPlan.Of(run.Host.Engine).Last != null);
+            // The rest of the HUD is built either way: the taps a trial makes are checked against it.
+            Assert.NotNull(Named("PresentBox"));
+            Assert.NotNull(Named("BtnVibe"));
+
+            run.Host.RunFrames(60);
+            run.Tap(run.Pieces()[0]);
+            run.Host.RunFrames(120);
+            poses.Add(run.Host.Scene.PoseHash());
+            GlobalDataScript.GameMode = mode;
+            run.Host.RunFrames(90);
+
+            bool cleared = mode != GlobalDataScript.E_GAME_MODE.FAILED;
+            Assert.Equal(whole && cleared, Named("GameClearUI")?.ActiveInHierarchy ?? false);
+            Assert.Equal(whole && !cleared, Named("GameFailedUI")?.ActiveInHierarchy ?? false);
+            Assert.True(Named("PnlBg")!.ActiveSelf);
+            Assert.Empty(run.Host.Errors);
+        }
+        Assert.Equal(poses[0], poses[1]);
+    }
+
+    [Fact]
+    public void A_threads_trial_store_is_reused_and_holds_only_the_new_starts_values()
+    {
+        var first = new LevelStart(new Dictionary<string, PrefsValue>
+        {
+            ["NowLevel"] = PrefsValue.Of(5), [LayoutGate.PreLevelKey] = PrefsValue.Of(5), ["MY_NUM3MY_COLOR0"] = PrefsValue.Of(12.5f),
+        }, 1);
+        var second = new LevelStart(new Dictionary<string, PrefsValue> { ["NowLevel"] = PrefsValue.Of(9), ["Name"] = PrefsValue.Of("x") }, 2);
+
+        var store = first.TrialStore();
+        store.SetInt("MY_NUM1", 4);
+        var again = second.TrialStore();
+        Assert.Same(store, again);
+        Assert.Equal(second.Prefs.OrderBy(kv => kv.Key), again.Snapshot.OrderBy(kv => kv.Key));
+
+        MemoryPrefs? other = null;
+        var t = new Thread(() => other = first.TrialStore());
+        t.Start();
+        t.Join();
+        Assert.NotSame(store, other);
+        Assert.Equal(first.Prefs.OrderBy(kv => kv.Key), other!.Snapshot.OrderBy(kv => kv.Key));
+    }
+
     [Fact]
     public void Trials_on_other_threads_match_one_on_this_thread_while_the_live_game_plays_on()
     {

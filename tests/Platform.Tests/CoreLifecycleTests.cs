@@ -389,6 +389,45 @@ public sealed class CoreLifecycleTests
         Assert.Equal(new[] { "c.enable", "c.disable", "c.destroy" }, Recorder.Events.Where(e => e.StartsWith("c.") && !e.StartsWith("c.frame") && e != "c.start"));
     }
 
+    [Theory]
+    [InlineData("move the next sibling out")]
+    [InlineData("destroy the next sibling")]
+    [InlineData("add a sibling")]
+    public void A_hook_that_changes_the_hierarchy_while_it_is_switched_off_leaves_no_one_out(string what)
+    {
+        GameObject? parent = null;
+        var host = NewHost(() =>
+        {
+            parent = Recorder.Make("p");
+            foreach (var label in new[] { "a", "b", "c", "d" }) Recorder.Make(label, parent.Transform);
+        });
+        host.RunFrames(1);
+        var b = parent!.Transform.GetChild(1).GameObject;
+        parent.Transform.GetChild(0).GameObject.AddComponent<OnDisableDo>().Do = () =>
+        {
+            switch (what)
+            {
+                case "move the next sibling out": b.Transform.SetParent(null); break;
+                case "destroy the next sibling": GameObject.Destroy(b); break;
+                default: Recorder.Make("e", parent.Transform); break;
+            }
+        };
+        host.RunFrames(1);
+        Recorder.Events.Clear();
+        parent.SetActive(false);
+        // The walk goes over the children as they were: c and d come after the one that was moved or destroyed.
+        var expected = what == "add a sibling" ? new[] { "p.disable", "a.disable", "b.disable", "c.disable", "d.disable" }
+            : new[] { "p.disable", "a.disable", "c.disable", "d.disable" };
+        Assert.Equal(expected, Recorder.Events);
+        Assert.True(b.ActiveInHierarchy == (what == "move the next sibling out"));
+    }
+
+    private sealed class OnDisableDo : Component
+    {
+        public Action? Do;
+        protected internal override void OnDisable() => Do?.Invoke();
+    }
+
     [Fact]
     public void Switching_a_component_off_and_on_alternates_disable_and_enable()
     {

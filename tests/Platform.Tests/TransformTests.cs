@@ -78,6 +78,34 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void A_leafs_children_are_a_live_view_and_an_index_past_the_end_throws()
+    {
+        var parent = new GameObject("p");
+        var view = parent.Transform.Children;
+        Assert.Empty(view);
+        Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => parent.Transform.GetChild(0));
+        Assert.Null(parent.Transform.Find("c"));
+        Assert.Null(parent.Transform.FindDeep("c"));
+
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform);
+        Assert.Same(child.Transform, Assert.Single(view));
+        Assert.Same(child.Transform, parent.Transform.Find("c"));
+        Assert.Equal(0, child.Transform.GetSiblingIndex());
+        child.Transform.SetAsLastSibling();
+        Assert.Same(child.Transform, parent.Transform.GetChild(0));
+
+        // A leaf moved with its parent follows it, with or without children of its own.
+        parent.Transform.Position = new Vector3(0, 3, 0);
+        AssertNear(new Vector3(0, 3, 0), child.Transform.Position);
+
+        child.Transform.SetParent(null);
+        Assert.Empty(view);
+        Assert.Throws<ArgumentOutOfRangeException>(() => parent.Transform.GetChild(0));
+    }
+
+    [Fact]
     public void An_object_cannot_become_its_own_descendant()
     {
         var a = new GameObject("a");

@@ -22,6 +22,9 @@ public sealed class LayoutPlan
 
     /// <summary>The stage that started last and the level's start as it stood then.</summary>
     public (GameObject Stage, LevelStart Start)? Last { get; internal set; }
+
+    /// <summary>False where nothing follows the level (a trial): the start is then not kept in <see cref="Last"/>.</summary>
+    public bool KeepLast { get; set; } = true;
 }
 
 /// <summary>
@@ -60,7 +63,7 @@ public sealed class LayoutGate : Component
         {
             engine.SetRandomState(vetting.StateFor(level, Snapshot()));
         }
-        plan.Last = (GameObject, new LevelStart(Snapshot(), level, engine.Random));
+        if (plan.KeepLast) plan.Last = (GameObject, new LevelStart(Snapshot(), level, engine.Random));
         // The next level is checked while this one is played, from the stored state as it is now.
         if (plan.Vetting is { } next)
         {

@@ -45,10 +45,22 @@ public sealed class LevelStart
     public static LevelStart FromStore(int seed, GameRng? liveRandom = null) =>
         new((PrefsStore.Backend as MemoryPrefs)?.Snapshot ?? new Dictionary<string, PrefsValue>(), seed, liveRandom);
 
-    internal MemoryPrefs NewStore()
+    // Room for what the level adds (each piece's colour, the stage) without growing the table step by step.
+    internal MemoryPrefs NewStore() => Fill(new MemoryPrefs(Prefs.Count + 64));
+
+    // A trial thread's store: emptied and filled again for each of its trials (one at a time), so its table is
+    // made once per thread rather than per trial, and is not among what each trial leaves to the collector.
+    [ThreadStatic] private static MemoryPrefs? t_trialStore;
+
+    internal MemoryPrefs TrialStore()
     {
-        // Room for what the level adds (each piece's colour, the stage) without growing the table step by step.
-        var p = new MemoryPrefs(Prefs.Count + 64);
+        var p = t_trialStore ??= new MemoryPrefs(Prefs.Count + 64);
+        p.DeleteAll();
+        return Fill(p);
+    }
+
+    private MemoryPrefs Fill(MemoryPrefs p)
+    {
         foreach (var (k, v) in Prefs)
         {
             switch (v.Type)
@@ -109,10 +121,17 @@ public static class LevelTrials
             // Nothing is taken over from an engine current here (the live game's text measure, say): a trial
             // is the same on whichever thread it runs.
             Engine.SetCurrent(null);
-            host = new HeadlessHost(seed: start.Seed, prefs: start.NewStore());
+            host = new HeadlessHost(seed: start.Seed, prefs: start.TrialStore());
             GameContent.Register(host.Engine);
+            // A trial stops before a result screen would show (see the option) and takes no hints: neither
+            // is built, nor is the level's start kept for them.
+            var options = GameScene.OptionsOf(host.Engine);
+            options.ResultScreens = false;
+            options.Hint = false;
+            var plan = LayoutPlan.Of(host.Engine);
+            plan.KeepLast = false;
             // The pile is built in the scene's first frame from the numbers the live game's stage started from.
-            LayoutPlan.Of(host.Engine).Preset = start.RandomState;
+            plan.Preset = start.RandomState;
             host.LoadScene(GameScene.Name);
             var result = Run(host, removals, nudgeX, extraWaitFrames, stopAfterTaps, schedule);
             host.Engine.Shutdown();

@@ -11,6 +11,24 @@ public static class GameScene
 
     private static readonly MeshCache<string> Meshes = new();
 
+    /// <summary>How one engine builds the scene.</summary>
+    public sealed class Options
+    {
+        /// <summary>
+        /// False for a level played only for its outcome (the bot's trials): the clear and failed screens are
+        /// left out. They stay switched off until a second after the stage has ended, when a trial has
+        /// stopped, and nothing in them runs, draws numbers or takes a tap while they are off.
+        /// </summary>
+        public bool ResultScreens { get; set; } = true;
+
+        /// <summary>False leaves out the hint and the watcher that follows the level for it (a trial takes no hint).</summary>
+        public bool Hint { get; set; } = true;
+    }
+
+    private static readonly EngineLocal<Options> PerEngine = new(static () => new Options());
+
+    public static Options OptionsOf(Engine engine) => PerEngine.Of(engine);
+
     public static void Build()
     {
         var camObj = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -45,9 +63,13 @@ public static class GameScene
 
         new GameObject("GameMain").AddComponent<GameMainScript>();
         new GameObject("Analytics").AddComponent<AnalyticsScript>();
-        var helper = new GameObject("Hint");
-        helper.AddComponent<Autoplay.LevelWatcher>();
-        helper.AddComponent<Autoplay.HintScript>();
-        GameHud.Build();
+        var options = PerEngine.Value;
+        if (options.Hint)
+        {
+            var helper = new GameObject("Hint");
+            helper.AddComponent<Autoplay.LevelWatcher>();
+            helper.AddComponent<Autoplay.HintScript>();
+        }
+        GameHud.Build(options.ResultScreens);
     }
 }

@@ -12,7 +12,10 @@ namespace Content;
 /// </summary>
 public static class GameHud
 {
-    public static void Build()
+    public static void Build() => Build(resultScreens: true);
+
+    /// <param name="resultScreens">False leaves out the clear and failed screens (the controller shows what is there).</param>
+    public static void Build(bool resultScreens)
     {
         UiTemplates.Register();
         var canvas = Ui.Canvas("Canvas").Transform;
@@ -27,8 +30,8 @@ public static class GameHud
         var (presentBox, colorPresentBox) = BuildPresentBox(canvas);
 
         var skins = BuildHudButtons(hudButtons, coinGoal, coinCounter);
-        var clear = BuildClearScreen(canvas, coinGoal, coinCounter, colorPresentBox);
-        var failed = BuildFailedScreen(canvas);
+        var clear = resultScreens ? BuildClearScreen(canvas, coinGoal, coinCounter, colorPresentBox) : default;
+        var failed = resultScreens ? BuildFailedScreen(canvas) : default;
 
         var controller = new GameObject("GameModeController").AddComponent<GameModeControllerScript>();
         controller.GameClearUI = clear.Root;
@@ -47,8 +50,8 @@ public static class GameHud
         controller.ImgFailed = failed.Image;
 
         // The controller shows what the game mode asks for from the first frame; until then nothing flashes.
-        clear.Root.SetActive(false);
-        failed.Root.SetActive(false);
+        clear.Root?.SetActive(false);
+        failed.Root?.SetActive(false);
         pnlBg.GameObject.SetActive(false);
     }
 
@@ -122,7 +125,7 @@ public static class GameHud
         return (skins.Root, skip.Root);
     }
 
-    private readonly record struct ClearParts(GameObject Root, GameObject Next, GameObject Retry, GameObject BonusBtn, GameObject BonusNoThanks);
+    private readonly record struct ClearParts(GameObject? Root, GameObject? Next, GameObject? Retry, GameObject? BonusBtn, GameObject? BonusNoThanks);
 
     private static ClearParts BuildClearScreen(Transform canvas, RectTransform coinGoal, UICoinScript counter, GameObject colorPresentBox)
     {
@@ -178,7 +181,7 @@ public static class GameHud
         return new ClearParts(root, next.Root, retry.Root, bonus.Root, noThanks.Root);
     }
 
-    private readonly record struct FailedParts(GameObject Root, GameObject Image, GameObject Skip, GameObject Retry2);
+    private readonly record struct FailedParts(GameObject? Root, GameObject? Image, GameObject? Skip, GameObject? Retry2);
 
     private static FailedParts BuildFailedScreen(Transform canvas)
     {

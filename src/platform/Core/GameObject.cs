@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Platform;
@@ -65,8 +66,30 @@ public sealed class GameObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         if (now) Scene?.ActivationChanged();
-        foreach (var c in _components.ToArray()) c.HierarchyActiveChanged();
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActive();
+        // Hooks may add components or move children while these run: each walks a copy, from a pool, since
+        // a whole screen switched on or off visits every object below it.
+        int n = _components.Count;
+        if (n > 0)
+        {
+            var comps = ArrayPool<Component>.Shared.Rent(n);
+            _components.CopyTo(comps);
+            try
+            {
+                for (int i = 0; i < n; i++) comps[i].HierarchyActiveChanged();
+            }
+            finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        }
+        int k = Transform.ChildCount;
+        if (k > 0)
+        {
+            var children = ArrayPool<Transform>.Shared.Rent(k);
+            for (int i = 0; i < k; i++) children[i] = Transform.GetChild(i);
+            try
+            {
+                for (int i = 0; i < k; i++) children[i].GameObject.RefreshActive();
+            }
+            finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());

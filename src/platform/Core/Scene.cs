@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Platform;
 
 /// <summary>
@@ -6,17 +8,17 @@ namespace Platform;
 /// </summary>
 public sealed class Scene
 {
-    internal readonly List<GameObject> Objects = new();
-    internal readonly List<Component> AllComponents = new();
-    internal readonly List<Component> FrameSteppers = new();
-    internal readonly List<Component> PhysicsSteppers = new();
-    internal readonly List<Component> PendingStart = new();
+    internal readonly List<GameObject> Objects;
+    internal readonly List<Component> AllComponents;
+    internal readonly List<Component> FrameSteppers;
+    internal readonly List<Component> PhysicsSteppers;
+    internal readonly List<Component> PendingStart;
     // Components on inactive objects (or switched off) wait here; they are looked at again only after
     // something in the scene was activated or enabled, not in every frame.
     private readonly List<Component> _waitingStart = new();
     private int _activations;
     private int _activationsSeen;
-    private readonly List<Component> _startBatch = new();
+    private readonly List<Component> _startBatch;
     private readonly List<GameObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private int _deadCount;
@@ -29,10 +31,26 @@ public sealed class Scene
     /// <summary>The UI system's lists of this scene's canvases and scroll views.</summary>
     internal object? UiState;
 
+    /// <summary>How many objects and components a scene of one name held when it was last unloaded.</summary>
+    private readonly record struct Sizes(int Objects, int Components, int FrameSteppers, int PhysicsSteppers);
+
+    // A scene's lists start at about the size the last scene of its name reached instead of doubling up to it
+    // (the bot's trials build the level scene thousands of times, on many threads).
+    private static readonly ConcurrentDictionary<string, Sizes> s_lastSizes = new(StringComparer.Ordinal);
+
+    private static int Room(int last) => last == 0 ? 0 : last + last / 8 + 4;
+
     internal Scene(string name, Engine engine)
     {
         Name = name;
         Engine = engine;
+        var last = name.Length > 0 && s_lastSizes.TryGetValue(name, out var found) ? found : default;
+        Objects = new(Room(last.Objects));
+        AllComponents = new(Room(last.Components));
+        FrameSteppers = new(Room(last.FrameSteppers));
+        PhysicsSteppers = new(Room(last.PhysicsSteppers));
+        PendingStart = new(Room(last.Components));
+        _startBatch = new(Room(last.Components));
         Timers = new TimerQueue(() => engine.SceneTime);
         Physics = new PhysicsWorld(this);
     }
@@ -154,7 +172,16 @@ public sealed class Scene
             }
         }
         _startBatch.Clear();
+        // The first frame starts the whole scene; later frames start a few spawned objects at a time, so the
+        // scene does not keep two arrays of its full size for them.
+        if (_startBatch.Capacity > LateStartRoom * 4)
+        {
+            _startBatch.Capacity = LateStartRoom;
+            if (PendingStart.Count == 0) PendingStart.Capacity = LateStartRoom;
+        }
     }
+
+    private const int LateStartRoom = 16;
 
     private void StartWithAncestors(Component c)
     {
@@ -277,8 +304,14 @@ public sealed class Scene
     /// <summary>Destroys everything, for a scene switch or shutdown.</summary>
     internal void Unload()
     {
-        foreach (var o in Objects.ToArray())
+        if (Name.Length > 0 && Objects.Count > 0)
+            s_lastSizes[Name] = new Sizes(Objects.Count, AllComponents.Count, FrameSteppers.Count, PhysicsSteppers.Count);
+        // Destroying only marks and queues (objects leave the list in the flush below): no copy is walked.
+        for (int i = 0; i < Objects.Count; i++)
+        {
+            var o = Objects[i];
             if (o.Transform.Parent == null && o.Scene != null) GameObject.Destroy(o);
+        }
         FlushDestroyed();
         Compact();
         Timers.Clear();

@@ -12,7 +12,8 @@ public class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    // Made with the first child (most objects have none); the read-only view makes it too, being live.
+    private List<Transform>? _children;
 
     private bool _worldDirty = true;
     private Vector3 _worldPosition;
@@ -30,9 +31,9 @@ public class Transform
     internal Transform(GameObject owner) => GameObject = owner;
 
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children ??= new List<Transform>();
+    public int ChildCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => _children is { } c ? c[index] : throw new ArgumentOutOfRangeException(nameof(index));
     public Transform Root => _parent == null ? this : _parent.Root;
 
     public Vector3 LocalPosition
@@ -146,9 +147,9 @@ public class Transform
         if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
         var layout = keepWorldPose ? null : CaptureLayout();
 
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent != null) (parent._children ??= new List<Transform>()).Add(this);
 
         if (keepWorldPose)
         {
@@ -188,6 +189,7 @@ public class Transform
             }
             return t;
         }
+        if (_children == null) return null;
         foreach (var c in _children)
             if (c.GameObject.Name == name && !c.GameObject.IsDoomed) return c;
         return null;
@@ -196,6 +198,7 @@ public class Transform
     /// <summary>Depth-first search below this transform, the direct children first in order.</summary>
     public Transform? FindDeep(string name)
     {
+        if (_children == null) return null;
         foreach (var c in _children)
         {
             if (c.GameObject.Name == name && !c.GameObject.IsDoomed) return c;
@@ -205,16 +208,17 @@ public class Transform
         return null;
     }
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => _parent?._children?.IndexOf(this) ?? 0;
 
     public void SetAsLastSibling()
     {
         if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Add(this);
+        var siblings = _parent._children!;
+        siblings.Remove(this);
+        siblings.Add(this);
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    internal void RemoveChildInternal(Transform child) => _children?.Remove(child);
 
     protected void MarkDirty()
     {
@@ -222,6 +226,7 @@ public class Transform
         _worldDirty = true;
         // A clean transform turning dirty is the only way a pose changes, so the body hears of every move.
         Body?.TransformMoved();
+        if (_children == null) return;
         foreach (var c in _children) c.MarkDirty();
     }
 

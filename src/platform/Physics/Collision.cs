@@ -28,7 +28,9 @@ public sealed class Collision
     /// <summary>This body's velocity minus the other's, both taken before the physics step that reported it.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
 
-    internal readonly List<ContactPoint> ContactList = new(8);
+    // One touching shape pair has up to four points; a pair of bodies touching through more shapes grows it once
+    // (the pairs are pooled, so it keeps that room), where most pairs never need eight.
+    internal readonly List<ContactPoint> ContactList = new(4);
 
     /// <summary>Contact points in world space, the first point of the first touching shape pair first.</summary>
     public IReadOnlyList<ContactPoint> Contacts => ContactList;

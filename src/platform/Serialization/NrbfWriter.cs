@@ -279,7 +279,8 @@ public static class NrbfWriter
             if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("Little-endian hosts only.");
             int elementSize = Buffer.ByteLength(items) / Math.Max(1, items.Length);
             int perChunk = ChunkSize / Math.Max(1, elementSize);
-            var buffer = new byte[ChunkSize];
+            // Most arrays written are small (a stored list of a few numbers): no 4 KB buffer for those.
+            var buffer = new byte[Math.Min(ChunkSize, Buffer.ByteLength(items))];
             for (int offset = 0; offset < items.Length; offset += perChunk)
             {
                 int count = Math.Min(perChunk, items.Length - offset) * elementSize;

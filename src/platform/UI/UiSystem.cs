@@ -104,10 +104,10 @@ public static class UiSystem
             inner = Intersect(clip, mrt.WorldBounds);
             if (!Inside(inner, p)) return null;
         }
-        var children = o.Transform.Children;
-        for (int i = children.Count - 1; i >= 0; i--)
+        var t = o.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
         {
-            var hit = RaycastNode(children[i].GameObject, p, inner);
+            var hit = RaycastNode(t.GetChild(i).GameObject, p, inner);
             if (hit != null) return hit;
         }
         if (!Inside(clip, p)) return null;
