@@ -236,6 +236,25 @@ public sealed class TrialEngineTests
         Assert.Equal(wide.State.Fingerprint(), narrow.State.Fingerprint());
     }
 
+    [Theory]
+    [InlineData(5, 2)]
+    [InlineData(63, 525258)]
+    public void A_check_hands_on_the_clear_of_the_layout_it_kept_only_for_the_search_it_ran(int level, int seed)
+    {
+        var prefs = LayoutVetting.ForLevel(new Dictionary<string, PrefsValue> { ["TutorialFlg"] = PrefsValue.Of(1) }, level);
+        var vetting = new LayoutVetting(seed);
+        var state = vetting.StateFor(level, prefs);
+        var own = LevelSolver.FindClear(new LevelStart(prefs, seed, state), AutoplayDriver.PlanOptions);
+        Assert.NotNull(own);
+        // The thread count does not change a search's answer; other options, or another layout, do.
+        var handed = vetting.ClearFor(level, state, AutoplayDriver.PlanOptions with { Workers = 1 });
+        Assert.NotNull(handed);
+        Assert.Equal(own!.Removals, handed!.Removals);
+        Assert.Null(vetting.ClearFor(level, state, AutoplayDriver.RetryPlanOptions));
+        Assert.Null(vetting.ClearFor(level, LayoutVetting.Candidate(seed, level, 7), AutoplayDriver.PlanOptions));
+        Assert.Null(vetting.ClearFor(level + 1, state, AutoplayDriver.PlanOptions));
+    }
+
     [Fact]
     public void A_first_draw_without_a_clear_is_drawn_again()
     {

@@ -281,12 +281,34 @@ public sealed class AutoplayDriver : Component
         var w = _watcher!;
         if (!UseSolver || w.LevelStartState == null) return;
         var (start, pieces, options, removed) = (w.LevelStartState, w.Pieces.ToList(), CurrentOptions, w.Removed.ToList());
+        var vetted = removed.Count == 0 ? VettedClear(w.Level, start, options) : null;
         _firstPlan = BackgroundWork.Run(() =>
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            var s = LevelSolver.FindClear(start, pieces, options, removed);
+            var s = (vetted != null ? Confirmed(start, vetted) : null) ?? LevelSolver.FindClear(start, pieces, options, removed);
             return (s, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         });
+    }
+
+    /// <summary>
+    /// The clear the layout check found for this level's first build, searched as this plan would be: the
+    /// check has already run that search (on the level's starting state), so it is not run again on every core.
+    /// </summary>
+    private static LevelSolver.Solution? VettedClear(int level, LevelStart start, LevelSolver.Options options)
+    {
+        var engine = Engine.Current;
+        if (engine == null || start.RandomState == null || LayoutPlan.Of(engine).Vetting is not { } vetting) return null;
+        return vetting.ClearFor(level, start.RandomState, options);
+    }
+
+    /// <summary>
+    /// The check's clear, played once from this level's own start: the bot keeps to the trial it follows, and
+    /// the start it saw as the stage began may hold stored values the check's did not. Null when it does not clear.
+    /// </summary>
+    private static LevelSolver.Solution? Confirmed(LevelStart start, LevelSolver.Solution clear)
+    {
+        var r = LevelTrials.Play(start, clear.Removals);
+        return r.Outcome == TrialOutcome.Cleared ? clear with { Trace = r.Trace } : null;
     }
 
     /// <summary>

@@ -96,7 +96,7 @@ public sealed class LayoutVetting
     public const int MaxDraws = 8;
 
     private readonly int _seed;
-    private readonly Dictionary<int, Task<(GameRng State, int Draws)>> _checks = new();
+    private readonly Dictionary<int, Task<(GameRng State, int Draws, LevelSolver.Solution? Clear)>> _checks = new();
     private (int Level, Dictionary<string, PrefsValue> Start)? _deferred;
     private int _redraws;
 
@@ -174,7 +174,7 @@ public sealed class LayoutVetting
         if (_deferred is { } d && d.Level == level) _deferred = null;
         _checks[level] = BackgroundWork.Run(() =>
         {
-            var r = Vet(_seed, level, start, options);
+            var r = VetWithClear(_seed, level, start, options);
             if (r.Draws > 1) Interlocked.Add(ref _redraws, r.Draws - 1);
             return r;
         });
@@ -184,9 +184,25 @@ public sealed class LayoutVetting
     public GameRng StateFor(int level, IReadOnlyDictionary<string, PrefsValue> prefs)
     {
         Prepare(level, prefs);
-        Task<(GameRng State, int Draws)> check;
+        Task<(GameRng State, int Draws, LevelSolver.Solution? Clear)> check;
         lock (_checks) check = _checks[level];
         return check.Result.State.Copy();
+    }
+
+    /// <summary>
+    /// The clear the level's finished check found for the layout that starts from <paramref name="state"/>,
+    /// searched with <paramref name="options"/> (the thread count aside: it does not change the answer);
+    /// null when the check is not done, kept another layout or was searched otherwise.
+    /// </summary>
+    public LevelSolver.Solution? ClearFor(int level, GameRng state, LevelSolver.Options options)
+    {
+        if (Options with { Workers = 0 } != options with { Workers = 0 }) return null;
+        Task<(GameRng State, int Draws, LevelSolver.Solution? Clear)>? check;
+        lock (_checks)
+            if (!_checks.TryGetValue(level, out check)) return null;
+        if (!check.IsCompletedSuccessfully) return null;
+        var r = check.Result;
+        return r.Clear != null && r.State.Fingerprint() == state.Fingerprint() ? r.Clear : null;
     }
 
     /// <summary>The stored state as the level's first build will find it.</summary>
