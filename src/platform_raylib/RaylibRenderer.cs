@@ -347,15 +347,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Frees what the last frames did not draw: after a level's stage was replaced, its old meshes; after a
-    /// scene change (<paramref name="sceneChanged"/>) also the old scene's sprite textures and glyph atlases.
+    /// Frees what the last frames did not draw: after a level's stage was replaced, its old meshes and the sprite
+    /// textures of the closed result screen; after a scene change (<paramref name="sceneChanged"/>) also the old
+    /// scene's glyph atlases.
     /// Anything still in the scene is uploaded again when it is next drawn.
     /// </summary>
     public void ReleaseUnused(bool sceneChanged)
     {
         if (!_ready) return;
         _meshes.Evict(_frame, 2);
-        if (sceneChanged) UiPainter.ReleaseUnused();
+        UiPainter.ReleaseUnused(sceneChanged);
     }
 
     // ---------------- the kept picture ----------------

@@ -385,13 +385,15 @@ public static class UiPainter
     }
 
     /// <summary>
-    /// After a scene change: frees the sprites' textures and glyph atlases the last frames did not draw from
-    /// (the old scene's); they are made again if that scene comes back.
+    /// After a new level's stage or a scene change: frees the sprites' textures the last frames did not draw (the
+    /// closed result screen's, the old scene's), and after a scene change also the glyph atlases; they are made
+    /// again when drawn again, from the sprites' compact bytes.
     /// </summary>
-    public static void ReleaseUnused()
+    public static void ReleaseUnused(bool sceneChanged)
     {
-        UiTextures.Release(_frame, 2);
-        FontLibrary.ReleaseUnused(_frame, 2);
+        // Not drawn in this frame or the one before: at the release a closed result screen's last frame is two back.
+        UiTextures.Release(_frame, 1);
+        if (sceneChanged) FontLibrary.ReleaseUnused(_frame, 2);
     }
 
     /// <summary>
@@ -575,56 +577,33 @@ public static class UiPainter
 /// <summary>GPU copies of sprites, uploaded on first use and again when a sprite's version changes.</summary>
 internal static unsafe class UiTextures
 {
-    private sealed class Entry
+    private sealed class Maker : ISpriteTextureMaker<Texture2D>
     {
-        public Texture2D Texture;
-        public int Version;
-        public long LastUsed;
-    }
-
-    private static readonly Dictionary<Sprite, Entry> Cache = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<Sprite> Stale = new();
-
-    public static Texture2D Get(Sprite s, long frame)
-    {
-        if (!Cache.TryGetValue(s, out var e))
+        public Texture2D Make(Sprite s, ReadOnlySpan<byte> rgba)
         {
-            e = new Entry { Texture = Upload(s), Version = s.Version };
-            Cache[s] = e;
-        }
-        else if (e.Version != s.Version)
-        {
-            Raylib.UnloadTexture(e.Texture);
-            e.Texture = Upload(s);
-            e.Version = s.Version;
-        }
-        e.LastUsed = frame;
-        return e.Texture;
-    }
-
-    private static Texture2D Upload(Sprite s)
-    {
-        fixed (byte* p = s.Pixels)
-        {
-            var img = new Raylib_cs.Image
+            fixed (byte* p = rgba)
             {
-                Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            return tex;
+                var img = new Raylib_cs.Image
+                {
+                    Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                var tex = Raylib.LoadTextureFromImage(img);
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                return tex;
+            }
         }
+
+        public void Free(in Texture2D texture) => Raylib.UnloadTexture(texture);
     }
+
+    private static readonly SpriteTextures<Texture2D> Cache = new(new Maker());
+
+    public static Texture2D Get(Sprite s, long frame) => Cache.Get(s, frame);
 
     /// <summary>Sprite textures alive and their bytes, mipmaps included.</summary>
-    public static (int Textures, long Bytes) Figures()
-    {
-        long bytes = 0;
-        foreach (var e in Cache.Values) bytes += TextureBytes(e.Texture, 4);
-        return (Cache.Count, bytes);
-    }
+    public static (int Textures, long Bytes) Figures() => (Cache.Count, Cache.Sum(static t => TextureBytes(t, 4)));
 
     /// <summary>A texture's bytes at the given bytes a texel, a third more with its mipmaps.</summary>
     public static long TextureBytes(in Texture2D t, int texel)
@@ -634,22 +613,8 @@ internal static unsafe class UiTextures
     }
 
     /// <summary>Frees textures of sprites not drawn for a while (about ten seconds at 60 frames a second).</summary>
-    public static void Prune(long frame)
-    {
-        if (frame % 120 != 0) return;
-        Release(frame, 600);
-    }
+    public static void Prune(long frame) => Cache.Prune(frame);
 
     /// <summary>Frees textures of sprites not drawn for more than the given number of frames.</summary>
-    public static void Release(long frame, long unusedFrames)
-    {
-        Stale.Clear();
-        foreach (var kv in Cache)
-            if (frame - kv.Value.LastUsed > unusedFrames) Stale.Add(kv.Key);
-        foreach (var key in Stale)
-        {
-            Raylib.UnloadTexture(Cache[key].Texture);
-            Cache.Remove(key);
-        }
-    }
+    public static void Release(long frame, long unusedFrames) => Cache.Release(frame, unusedFrames);
 }

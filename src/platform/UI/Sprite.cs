@@ -14,18 +14,41 @@ public readonly record struct SpriteBorder(float Left, float Bottom, float Right
 /// <see cref="SpriteCanvas"/>) and loaded through <see cref="Resources"/>. The renderer uploads it once and
 /// again whenever <see cref="Version"/> changes.
 /// </summary>
+/// <remarks>
+/// Pictures are cached for the whole process and the GL keeps its own copy of each one drawn, so the bytes are
+/// held in a compact lossless form (<see cref="SpritePixels"/>) while nobody reads them: a sprite made from a
+/// canvas starts that way, and the renderer puts a sprite's bytes away after each upload. Reading
+/// <see cref="Pixels"/> brings them back, byte for byte, on any thread. Change them with <see cref="SetPixel"/>,
+/// or write into <see cref="Pixels"/> and call <see cref="MarkChanged"/> on the thread that draws.
+/// </remarks>
 public sealed class Sprite
 {
     public string Name { get; set; }
     public int Width { get; }
     public int Height { get; }
+
+    // The bytes in full, or null while they are put away or not yet made.
     private byte[]? _pixels;
+    // The compact form of the same bytes, or null when there is none or the bytes changed since it was made.
+    private byte[]? _packed;
+    // The compact form was tried and saved too little: the bytes stay in full until they change.
+    private bool _packedPoorly;
+    private readonly Lock _gate = new();
 
     /// <summary>The RGBA bytes; in a process that draws no pictures they are made, blank, on first read.</summary>
-    public byte[] Pixels => _pixels ??= new byte[Width * Height * 4];
+    public byte[] Pixels => Volatile.Read(ref _pixels) ?? Expand();
 
     /// <summary>False when the bytes were never made (nothing drew into them and nothing read them).</summary>
-    public bool HasPixels => _pixels != null;
+    public bool HasPixels => _pixels != null || _packed != null;
+
+    /// <summary>The full bytes when they are held in full, without bringing them back.</summary>
+    internal byte[]? FullPixels => Volatile.Read(ref _pixels);
+
+    /// <summary>True while the bytes are held only in their compact form.</summary>
+    internal bool PutAwayNow => _pixels == null && _packed != null;
+
+    /// <summary>Managed bytes held for the picture: the full form, the compact one, or both.</summary>
+    internal long KeptBytes => (_pixels?.LongLength ?? 0) + (_packed?.LongLength ?? 0);
 
     public int Version { get; private set; }
     public SpriteBorder Border { get; set; }
@@ -58,23 +81,110 @@ public sealed class Sprite
     /// <summary>A sprite that takes <paramref name="rgba"/> as its own bytes, without a copy: the caller lets go of it.</summary>
     public static Sprite Adopt(int width, int height, byte[] rgba, string name = "Sprite") => new(width, height, name, rgba, copy: false);
 
+    /// <summary>
+    /// A sprite of the bytes in <paramref name="rgba"/> (the caller's scratch, not kept), held in their compact
+    /// form, or copied in full when that saves too little.
+    /// </summary>
+    internal static Sprite Packed(int width, int height, string name, ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data must be width x height x 4 bytes.", nameof(rgba));
+        var packed = SpritePixels.Pack(rgba, width);
+        if (!SpritePixels.WorthKeeping(packed.Length, rgba.Length)) return new Sprite(width, height, name, rgba.ToArray(), copy: false) { _packedPoorly = true };
+        var s = new Sprite(width, height, name, withPixels: false);
+        s._packed = packed;
+        return s;
+    }
+
+    private byte[] Expand()
+    {
+        lock (_gate) return ExpandLocked();
+    }
+
+    private byte[] ExpandLocked()
+    {
+        if (_pixels != null) return _pixels;
+        var full = _packed != null ? SpritePixels.Unpack(_packed, Width, Width * Height) : new byte[Width * Height * 4];
+        // Published whole: a reader without the lock sees the array only once its bytes are written.
+        Volatile.Write(ref _pixels, full);
+        return full;
+    }
+
+    /// <summary>Writes the bytes into <paramref name="dest"/> (an upload's scratch), keeping nothing new.</summary>
+    internal void CopyPixelsTo(Span<byte> dest)
+    {
+        if (dest.Length != Width * Height * 4) throw new ArgumentException("The destination must be width x height x 4 bytes.", nameof(dest));
+        lock (_gate)
+        {
+            if (_pixels != null) _pixels.CopyTo(dest);
+            else if (_packed != null) SpritePixels.Unpack(_packed, Width, System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(dest));
+            else dest.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the full bytes, keeping only their compact form (made now if the bytes changed since the last);
+    /// the renderer calls it once it holds its own copy. False when the bytes stay in full.
+    /// </summary>
+    internal bool PutAway()
+    {
+        if (Volatile.Read(ref _pixels) == null) return _packed != null;
+        lock (_gate)
+        {
+            var full = _pixels;
+            if (full == null) return _packed != null;
+            if (_packed == null)
+            {
+                if (_packedPoorly) return false;
+                var packed = SpritePixels.Pack(full, Width);
+                if (!SpritePixels.WorthKeeping(packed.Length, full.Length))
+                {
+                    _packedPoorly = true;
+                    return false;
+                }
+                _packed = packed;
+            }
+            Volatile.Write(ref _pixels, null);
+            return true;
+        }
+    }
+
     public Vector2 Size => new(Width, Height);
 
     public Color GetPixel(int x, int y)
     {
+        var px = Pixels;
         int i = (y * Width + x) * 4;
-        return Color.FromRgb(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        return Color.FromRgb(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         int i = (y * Width + x) * 4;
-        Pixels[i] = ToByte(c.R); Pixels[i + 1] = ToByte(c.G); Pixels[i + 2] = ToByte(c.B); Pixels[i + 3] = ToByte(c.A);
-        Version++;
+        lock (_gate)
+        {
+            var px = ExpandLocked();
+            px[i] = ToByte(c.R); px[i + 1] = ToByte(c.G); px[i + 2] = ToByte(c.B); px[i + 3] = ToByte(c.A);
+            ChangedLocked();
+        }
     }
 
     /// <summary>Tells the renderer that <see cref="Pixels"/> were changed directly.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        lock (_gate)
+        {
+            // The compact form goes below: bytes put away meanwhile come back in full first.
+            ExpandLocked();
+            ChangedLocked();
+        }
+    }
+
+    private void ChangedLocked()
+    {
+        _packed = null;
+        _packedPoorly = false;
+        Version++;
+    }
 
     /// <summary>A sprite of one colour, 4 x 4 pixels.</summary>
     public static Sprite Solid(Color c, string name = "Solid")

@@ -330,26 +330,45 @@ public sealed class SpriteCanvas
     }
 
     /// <summary>Blends another sprite over this canvas with its top left corner at (x, y).</summary>
-    public SpriteCanvas Draw(Sprite sprite, int x, int y, Color? tint = null)
+    public unsafe SpriteCanvas Draw(Sprite sprite, int x, int y, Color? tint = null)
     {
         if (!DrawsPixels) return this;
         var t = tint ?? Color.White;
-        for (int sy = 0; sy < sprite.Height; sy++)
+        var full = sprite.FullPixels;
+        if (full != null) return Blend(full, sprite.Width, sprite.Height, x, y, t);
+        // Put away (a layer shared by many pictures): decoded into scratch for this once, and it stays put away.
+        int n = sprite.Width * sprite.Height * 4;
+        byte* scratch = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)n);
+        try
+        {
+            var src = new Span<byte>(scratch, n);
+            sprite.CopyPixelsTo(src);
+            return Blend(src, sprite.Width, sprite.Height, x, y, t);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(scratch);
+        }
+    }
+
+    private SpriteCanvas Blend(ReadOnlySpan<byte> src, int w, int h, int x, int y, Color t)
+    {
+        for (int sy = 0; sy < h; sy++)
         {
             int dy = y + sy;
             if (dy < 0 || dy >= Height) continue;
-            for (int sx = 0; sx < sprite.Width; sx++)
+            for (int sx = 0; sx < w; sx++)
             {
                 int dx = x + sx;
                 if (dx < 0 || dx >= Width) continue;
-                int si = (sy * sprite.Width + sx) * 4;
-                float a = sprite.Pixels[si + 3] / 255f * t.A;
+                int si = (sy * w + sx) * 4;
+                float a = src[si + 3] / 255f * t.A;
                 if (a <= 0) continue;
                 int i = (dy * Width + dx) * 4;
                 float k = 1f - a;
-                _px[i] = sprite.Pixels[si] / 255f * t.R * a + _px[i] * k;
-                _px[i + 1] = sprite.Pixels[si + 1] / 255f * t.G * a + _px[i + 1] * k;
-                _px[i + 2] = sprite.Pixels[si + 2] / 255f * t.B * a + _px[i + 2] * k;
+                _px[i] = src[si] / 255f * t.R * a + _px[i] * k;
+                _px[i + 1] = src[si + 1] / 255f * t.G * a + _px[i + 1] * k;
+                _px[i + 2] = src[si + 2] / 255f * t.B * a + _px[i + 2] * k;
                 _px[i + 3] = a + _px[i + 3] * k;
             }
         }
@@ -366,8 +385,8 @@ public sealed class SpriteCanvas
     }
 
     /// <summary>
-    /// The picture as a sprite. Fully transparent pixels take the colour of their visible neighbours, so a
-    /// filtered, scaled-down sprite gets no dark fringe at its edges.
+    /// The picture as a sprite, its bytes held in their compact form. Fully transparent pixels take the colour of
+    /// their visible neighbours, so a filtered, scaled-down sprite gets no dark fringe at its edges.
     /// </summary>
     public Sprite ToSprite(string name = "Sprite", SpriteBorder border = default)
     {
@@ -379,6 +398,9 @@ public sealed class SpriteCanvas
         var known = new bool[n];
         for (int i = 0; i < n; i++) known[i] = _px[i * 4 + 3] > 0;
         Bleed(known, 4);
+        // The full bytes only pass through this array on their way to the compact form. A managed one: native
+        // scratch here grew the making thread's C heap arena for good (idle peak +4 MB, measured), where the
+        // collector's is given back by the trim after the first frame.
         var bytes = new byte[n * 4];
         for (int i = 0; i < n; i++)
         {
@@ -399,7 +421,9 @@ public sealed class SpriteCanvas
                 _px[i * 4] = _px[i * 4 + 1] = _px[i * 4 + 2] = 0f;
             }
         }
-        return new Sprite(Width, Height, name, bytes, copy: false) { Border = border };
+        var s = Sprite.Packed(Width, Height, name, bytes);
+        s.Border = border;
+        return s;
     }
 
     /// <summary>The straight colour of a pixel: its own for a covered one, the bled one kept in its channels otherwise.</summary>
