@@ -109,6 +109,30 @@ public sealed class Sprite
         return full;
     }
 
+    /// <summary>Reads the RGBA bytes without a span's owner, for <see cref="Read{TState, TResult}"/>.</summary>
+    internal delegate TResult PixelReader<TState, TResult>(TState state, ReadOnlySpan<byte> rgba);
+
+    /// <summary>
+    /// Hands the bytes to <paramref name="read"/> without bringing them back in full: the full array when it is
+    /// held, else the compact form decoded into native scratch that is freed as soon as it returns.
+    /// </summary>
+    internal unsafe TResult Read<TState, TResult>(TState state, PixelReader<TState, TResult> read)
+    {
+        if (FullPixels is { } full) return read(state, full);
+        int n = Width * Height * 4;
+        byte* scratch = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)n);
+        try
+        {
+            var rgba = new Span<byte>(scratch, n);
+            CopyPixelsTo(rgba);
+            return read(state, rgba);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(scratch);
+        }
+    }
+
     /// <summary>Writes the bytes into <paramref name="dest"/> (an upload's scratch), keeping nothing new.</summary>
     internal void CopyPixelsTo(Span<byte> dest)
     {

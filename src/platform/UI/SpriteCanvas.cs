@@ -330,25 +330,12 @@ public sealed class SpriteCanvas
     }
 
     /// <summary>Blends another sprite over this canvas with its top left corner at (x, y).</summary>
-    public unsafe SpriteCanvas Draw(Sprite sprite, int x, int y, Color? tint = null)
+    public SpriteCanvas Draw(Sprite sprite, int x, int y, Color? tint = null)
     {
         if (!DrawsPixels) return this;
-        var t = tint ?? Color.White;
-        var full = sprite.FullPixels;
-        if (full != null) return Blend(full, sprite.Width, sprite.Height, x, y, t);
-        // Put away (a layer shared by many pictures): decoded into scratch for this once, and it stays put away.
-        int n = sprite.Width * sprite.Height * 4;
-        byte* scratch = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)n);
-        try
-        {
-            var src = new Span<byte>(scratch, n);
-            sprite.CopyPixelsTo(src);
-            return Blend(src, sprite.Width, sprite.Height, x, y, t);
-        }
-        finally
-        {
-            System.Runtime.InteropServices.NativeMemory.Free(scratch);
-        }
+        // A sprite put away (a layer shared by many pictures) is decoded for this once and stays put away.
+        return sprite.Read((Canvas: this, sprite.Width, sprite.Height, x, y, Tint: tint ?? Color.White),
+            static (d, rgba) => d.Canvas.Blend(rgba, d.Width, d.Height, d.x, d.y, d.Tint));
     }
 
     private SpriteCanvas Blend(ReadOnlySpan<byte> src, int w, int h, int x, int y, Color t)

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Platform;
 
 /// <summary>How a renderer makes a texture from a sprite's RGBA bytes and frees it again.</summary>
@@ -14,7 +12,7 @@ internal interface ISpriteTextureMaker<T>
 /// drawn for a while. Once a texture holds a sprite's picture the sprite's bytes are put away in their compact form;
 /// a later upload decodes them into native scratch for the moment it takes, so drawing keeps no second full copy.
 /// </summary>
-internal sealed unsafe class SpriteTextures<T>(ISpriteTextureMaker<T> maker)
+internal sealed class SpriteTextures<T>(ISpriteTextureMaker<T> maker)
 {
     /// <summary>Frames between the passes that free textures not drawn for <see cref="UnusedFrames"/>.</summary>
     public const int PrunePeriod = 120;
@@ -61,24 +59,7 @@ internal sealed unsafe class SpriteTextures<T>(ISpriteTextureMaker<T> maker)
         // The version before the bytes: a change while they are read makes the next frame upload again.
         e.Version = s.Version;
         e.UploadedAt = frame;
-        var full = s.FullPixels;
-        if (full != null)
-        {
-            e.Texture = maker.Make(s, full);
-            return;
-        }
-        int n = s.Width * s.Height * 4;
-        byte* scratch = (byte*)NativeMemory.Alloc((nuint)n);
-        try
-        {
-            var rgba = new Span<byte>(scratch, n);
-            s.CopyPixelsTo(rgba);
-            e.Texture = maker.Make(s, rgba);
-        }
-        finally
-        {
-            NativeMemory.Free(scratch);
-        }
+        e.Texture = s.Read((Maker: maker, Sprite: s), static (m, rgba) => m.Maker.Make(m.Sprite, rgba));
     }
 
     /// <summary>
