@@ -284,7 +284,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var (atlases, fontBytes) = FontLibrary.Figures();
         long targets = 0;
         if (_shadowTarget.Id != 0) targets += (long)ShadowMapSize * ShadowMapSize * _shadowTexel;
-        if (_picture.Fbo != 0) targets += (long)_pictureW * _pictureH * 8;
+        if (_picture.Fbo != 0) targets += (long)_pictureW * _pictureH * 4;
         return new GpuFigures(meshes, meshBytes, textures, textureBytes, atlases, fontBytes, _picture.Fbo != 0, targets);
     }
 
@@ -338,7 +338,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (!kept) DrawSky(cam, scene.RenderSettings.Skybox, box, OpaqueUnblended);
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(x, fbH - y - h, w, h);
-            if (MeshesEnabled) DrawMeshes(cam, scene.RenderSettings, shadows, lightVP, kept ? Pass.Rest : Pass.All);
+            var pass = still == Picture.Reuse && kept ? Pass.RestOverCopy : kept ? Pass.Rest : Pass.All;
+            if (MeshesEnabled) DrawMeshes(cam, scene.RenderSettings, shadows, lightVP, pass);
             Rlgl.Viewport(0, 0, fbW, fbH);
         }
         DrawOverlay?.Invoke(scene, box);
@@ -368,6 +369,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public bool KeepStillPicture { get; set; } = true;
 
+    /// <summary>Waits for each copy of the kept picture to be done before drawing on (off: queued, for comparisons).</summary>
+    public bool WaitForCopies { get; set; } = true;
+
     /// <summary>Frames whose kept picture was drawn again.</summary>
     public long PictureRedraws { get; private set; }
 
@@ -377,7 +381,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int PictureAfter = 4;
 
     private readonly StillFrames _still = new(StillAfter, PictureAfter);
-    private (uint Fbo, uint Color, uint Depth) _picture;
+    private (uint Fbo, uint Color) _picture;
     private int _pictureW, _pictureH;
     private bool _pictureBroken;
     private long _pictureUsed;
@@ -494,7 +498,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_picture.Fbo == 0 || _pictureW != fbW || _pictureH != fbH)
         {
             if (_picture.Fbo != 0) Gl.DeleteCopyTarget(_picture);
-            _picture = Gl.NewCopyTarget(fbW, fbH);
+            _picture = Gl.NewColorCopyTarget(fbW, fbH);
             _pictureW = fbW;
             _pictureH = fbH;
             if (_picture.Fbo == 0)
@@ -511,7 +515,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawMeshes(cam, settings, shadows, lightVP, Pass.Picture);
         Rlgl.Viewport(0, 0, fbW, fbH);
         Rlgl.DrawRenderBatchActive();
-        if (!Gl.CopyRect(0, _picture.Fbo, x, fbH - y - h, w, h))
+        bool copied = Gl.CopyColor(0, _picture.Fbo, x, fbH - y - h, w, h);
+        if (copied && WaitForCopies) Gl.Finish();
+        if (!copied)
         {
             // The window already shows the still part; the picture only could not be kept.
             _pictureBroken = true;
@@ -523,10 +529,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
-    /// <summary>The kept picture's rectangle copied into the window, depth included, so that what moves is drawn into it.</summary>
+    /// <summary>The kept picture's colour copied into the window; the depth of what it shows is laid again where needed.</summary>
     private bool CopyPicture(int x, int y, int w, int h)
     {
-        if (Gl.CopyRect(_picture.Fbo, 0, x, y, w, h)) return true;
+        if (Gl.CopyColor(_picture.Fbo, 0, x, y, w, h))
+        {
+            // Measured: while the copy is still queued, the software GL holds about a buffer's worth more for
+            // the draws that follow it (a copy of depth used to wait like this on its own).
+            if (WaitForCopies) Gl.Finish();
+            return true;
+        }
         _pictureBroken = true;
         _still.Invalidate();
         Log.Debug("Renderer: the kept picture could not be copied into the window; every mesh is drawn every frame.");
@@ -894,8 +906,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         All,
         /// <summary>Only the opaque meshes of the kept picture.</summary>
         Picture,
-        /// <summary>What the kept picture leaves out, over a copy of it.</summary>
+        /// <summary>What the kept picture leaves out, over the still meshes just drawn.</summary>
         Rest,
+        /// <summary>What the kept picture leaves out, over a copy of its colour: the still meshes' depth is laid first.</summary>
+        RestOverCopy,
     }
 
     private void DrawMeshes(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP, Pass pass = Pass.All)
@@ -942,12 +956,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _transparent.Clear();
         _opaque.Clear();
         _outlined.Clear();
-        bool anyXRay = false;
+        bool anyXRay = false, anyOnTop = false;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
         for (int i = 0; i < span.Length; i++)
         {
             ref var it = ref span[i];
             if (!it.InView) continue;
+            anyOnTop |= !it.InPicture;
             if (it.Transparent) { _transparent.Add(i); continue; }
             _opaque.Add(i);
             if (it.Outline.A > 0.004f) _outlined.Add(i);
@@ -956,13 +971,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Near to far: what the near pieces hide fails the depth test before it is shaded (the floor is
         // mostly behind the pile). See-through objects come after the rest, once their cover is drawn.
         if (SortOpaque) _opaque.Sort(_nearToFar);
+        if (pass == Pass.RestOverCopy && (anyOnTop || _particleSystems.Count > 0 || ProbeTarget != null)) LayPictureDepth(span);
         // Opaque pixels replace what is there: blending would only read the target back for nothing.
         if (OpaqueUnblended) Rlgl.DisableColorBlend();
         foreach (int i in _opaque)
         {
             ref var it = ref span[i];
             if (it.XRay) continue;
-            if (pass == Pass.Picture ? !it.InPicture : pass == Pass.Rest && it.InPicture) continue;
+            if (pass == Pass.Picture ? !it.InPicture : pass != Pass.All && it.InPicture) continue;
             Draw(ref it);
             drawn++;
         }
@@ -1017,6 +1033,38 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (ProbeTarget != null) CountProbePixels(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items));
 
         EndPass();
+    }
+
+    /// <summary>
+    /// The depth of the kept picture's meshes, laid into the window with colour writes off, so that what is
+    /// drawn over the copied colour is hidden where they are in front. Cheaper in memory than keeping a
+    /// depth buffer beside the picture, and cheap in time: no shading. The same clip positions as their lit
+    /// draws (same matrices, same vertex expression), so the depth is the one the lit pass wrote.
+    /// </summary>
+    private void LayPictureDepth(Span<DrawItem> span)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Gl.ColorWrites(false);
+        int locMvp = _depth.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        foreach (int i in _opaque)
+        {
+            ref var it = ref span[i];
+            if (!it.InPicture) continue;
+            if (it.Mirrored) Rlgl.SetCullFace(1);
+            var mesh = it.Mesh;
+            if (LeanDraws && mesh.VaoId != 0 && mesh.Indices != null)
+            {
+                Rlgl.EnableShader(_depth.Id);
+                Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(Matrix4x4.Transpose(it.Model) * _viewProj));
+                Rlgl.EnableVertexArray(mesh.VaoId);
+                Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+                Rlgl.DisableVertexArray();
+            }
+            else Raylib.DrawMesh(mesh, _depthMaterial, it.Model);
+            if (it.Mirrored) Rlgl.SetCullFace(0);
+        }
+        Rlgl.DisableShader();
+        Gl.ColorWrites(true);
     }
 
     private static void UnbindShadowMap(bool shadows)
