@@ -120,6 +120,34 @@ public sealed class RenderPassesBench : IBenchmark
                     Raylib.EndDrawing();
                 }
             }
+            // The game running a second with the picture kept, then its last state drawn once over the kept
+            // picture and once with every mesh: what moves, drawn over the picture, against the picture's meshes.
+            renderer.KeepStillPicture = true;
+            for (int i = 0; i < 60; i++)
+            {
+                engine.Frame(1f / 60f);
+                Raylib.BeginDrawing();
+                renderer.Render(engine.Scene);
+                host.Present();
+                Raylib.EndDrawing();
+            }
+            int over = -1;
+            foreach (var (keep, file) in new[] { (true, "window-moving-kept.png"), (false, "window-moving-drawn.png") })
+            {
+                renderer.KeepStillPicture = keep;
+                Raylib.BeginDrawing();
+                renderer.Render(engine.Scene);
+                host.Present();
+                if (keep && renderer.LastOverCopy) over = renderer.LastDrawCalls;
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                Raylib.ExportImage(image, Path.Combine(shots, file));
+                Raylib.UnloadImage(image);
+                Raylib.EndDrawing();
+            }
+            renderer.KeepStillPicture = true;
+            Console.WriteLine(over < 0 ? "moving shots: the kept picture was not in use (the view moves)"
+                : $"moving shots: {over} draws over a copy of the kept picture, picture drawn {renderer.PictureRedraws} times");
         }
         Platform.NativeHeap.KeepFreed(true);
         engine.Renderer = renderer;

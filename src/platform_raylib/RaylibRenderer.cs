@@ -318,6 +318,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (box.IsEmpty) return;
         int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
         var cam = Prepare(scene, out var lightVP, out bool shadows);
+        LastOverCopy = false;
 
         Rlgl.DrawRenderBatchActive();
         int x = (int)box.OffsetX, y = (int)box.OffsetY, w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
@@ -339,6 +340,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(x, fbH - y - h, w, h);
             var pass = still == Picture.Reuse && kept ? Pass.RestOverCopy : kept ? Pass.Rest : Pass.All;
+            LastOverCopy = pass == Pass.RestOverCopy;
             if (MeshesEnabled) DrawMeshes(cam, scene.RenderSettings, shadows, lightVP, pass);
             Rlgl.Viewport(0, 0, fbW, fbH);
         }
@@ -371,6 +373,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Waits for each copy of the kept picture to be done before drawing on (off: queued, for comparisons).</summary>
     public bool WaitForCopies { get; set; } = true;
+
+    /// <summary>The last frame started from a copy of the kept picture (its meshes' depth laid again where needed).</summary>
+    public bool LastOverCopy { get; private set; }
 
     /// <summary>Frames whose kept picture was drawn again.</summary>
     public long PictureRedraws { get; private set; }
