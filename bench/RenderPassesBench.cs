@@ -26,7 +26,7 @@ public sealed class RenderPassesBench : IBenchmark
         public long Nanoseconds;
     }
 
-    private readonly record struct Part(string Name, bool Ui, bool Shadows, bool Meshes, bool KeepHeap = true, bool Unblended = true, bool Lean = true, bool Picture = true, bool Outlines = true);
+    private readonly record struct Part(string Name, bool Ui, bool Shadows, bool Meshes, bool KeepHeap = true, bool Unblended = true, bool Lean = true, bool Picture = true, bool Outlines = true, bool Wait = true);
 
     /// <summary>
     /// Where a frame's time goes: the game's own frame, the draw calls (on this thread, which also runs the
@@ -40,6 +40,7 @@ public sealed class RenderPassesBench : IBenchmark
         {
             new Part("whole frame", true, true, true),
             new Part("no kept picture", true, true, true, Picture: false),
+            new Part("kept picture's copy queued", true, true, true, Wait: false),
             new Part("C heap with glibc's fixed 128 KB limits", true, true, true, false),
             new Part("sky and opaque meshes blended", true, true, true, true, false),
             new Part("meshes through DrawMesh", true, true, true, true, true, false),
@@ -65,6 +66,7 @@ public sealed class RenderPassesBench : IBenchmark
                 renderer.LeanDraws = part.Lean;
                 UiPainter.TextOutlines = part.Outlines;
                 renderer.KeepStillPicture = part.Picture;
+                renderer.WaitForCopy = part.Wait;
                 // the first frames after a switch may redraw the shadow map or the kept picture
                 for (int i = 0; i < block + 8; i++)
                 {
@@ -97,6 +99,7 @@ public sealed class RenderPassesBench : IBenchmark
         renderer.ShadowsEnabled = true;
         renderer.MeshesEnabled = true;
         renderer.KeepStillPicture = true;
+        renderer.WaitForCopy = true;
         UiPainter.TextOutlines = true;
         if (shots != "")
         {

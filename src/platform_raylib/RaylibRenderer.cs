@@ -371,8 +371,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public bool KeepStillPicture { get; set; } = true;
 
-    /// <summary>Waits for each copy of the kept picture to be done before drawing on (off: queued, for comparisons).</summary>
-    public bool WaitForCopies { get; set; } = true;
+    /// <summary>Waits for the kept picture's copy into the window before drawing on (off: queued, for comparisons).</summary>
+    public bool WaitForCopy { get; set; } = true;
 
     /// <summary>The last frame started from a copy of the kept picture (its meshes' depth laid again where needed).</summary>
     public bool LastOverCopy { get; private set; }
@@ -520,9 +520,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawMeshes(cam, settings, shadows, lightVP, Pass.Picture);
         Rlgl.Viewport(0, 0, fbW, fbH);
         Rlgl.DrawRenderBatchActive();
-        bool copied = Gl.CopyColor(0, _picture.Fbo, x, fbH - y - h, w, h);
-        if (copied && WaitForCopies) Gl.Finish();
-        if (!copied)
+        if (!Gl.CopyColor(0, _picture.Fbo, x, fbH - y - h, w, h))
         {
             // The window already shows the still part; the picture only could not be kept.
             _pictureBroken = true;
@@ -539,9 +537,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (Gl.CopyColor(_picture.Fbo, 0, x, y, w, h))
         {
-            // Measured: while the copy is still queued, the software GL holds about a buffer's worth more for
-            // the draws that follow it (a copy of depth used to wait like this on its own).
-            if (WaitForCopies) Gl.Finish();
+            // Measured: with the copy still queued behind the frame's other draws, the software GL holds about a
+            // window buffer's worth more from then on (the depth copy this replaced waited like this by itself).
+            // Waiting after the copy into the picture, in the frames that redraw it, made no difference.
+            if (WaitForCopy) Gl.Finish();
             return true;
         }
         _pictureBroken = true;
