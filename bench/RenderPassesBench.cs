@@ -195,7 +195,7 @@ public sealed class RenderPassesBench : IBenchmark
         PrefsStore.Backend = level == 1 ? new MemoryPrefs() : RenderBench.TwoBlockLevel(level);
         var engine = new Engine(seed: 1);
         Content.GameContent.Register(engine);
-        using var host = new RaylibWindowHost(engine, new WindowOptions { Width = w, Height = h, TargetFps = 0 });
+        using var host = new RaylibWindowHost(engine, new WindowOptions { Width = w, Height = h, TargetFps = 0, FixedFrameTime = 1f / 60f });
         var renderer = host.Renderer;
         engine.LoadSceneNow(Content.GameContent.StartScene);
         // the pile settles and goes to sleep
