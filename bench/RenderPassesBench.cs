@@ -134,14 +134,14 @@ public sealed class RenderPassesBench : IBenchmark
                 host.Present();
                 Raylib.EndDrawing();
             }
-            int over = -1;
+            int over = -1, laid = 0;
             foreach (var (keep, file) in new[] { (true, "window-moving-kept.png"), (false, "window-moving-drawn.png") })
             {
                 renderer.KeepStillPicture = keep;
                 Raylib.BeginDrawing();
                 renderer.Render(engine.Scene);
                 host.Present();
-                if (keep && renderer.LastOverCopy) over = renderer.LastDrawCalls;
+                if (keep && renderer.LastOverCopy) (over, laid) = (renderer.LastDrawCalls, renderer.LastDepthLaid);
                 var image = Raylib.LoadImageFromScreen();
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 Raylib.ExportImage(image, Path.Combine(shots, file));
@@ -150,7 +150,7 @@ public sealed class RenderPassesBench : IBenchmark
             }
             renderer.KeepStillPicture = true;
             Console.WriteLine(over < 0 ? "moving shots: the kept picture was not in use (the view moves)"
-                : $"moving shots: {over} draws over a copy of the kept picture, picture drawn {renderer.PictureRedraws} times");
+                : $"moving shots: {over} draws over a copy of the kept picture, {laid} of its meshes' depth laid again, picture drawn {renderer.PictureRedraws} times");
         }
         Platform.NativeHeap.KeepFreed(true);
         engine.Renderer = renderer;

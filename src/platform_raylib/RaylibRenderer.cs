@@ -31,6 +31,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public PColor Tint;
         public Vector3 Center;
         public float Radius;
+        /// <summary>The mesh's own bounding box (centre and half sizes, in its space).</summary>
+        public Vector3 BoxCenter, BoxExtents;
         public float Distance;
         public bool InView;
         public bool CastShadow;
@@ -319,6 +321,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
         var cam = Prepare(scene, out var lightVP, out bool shadows);
         LastOverCopy = false;
+        LastDepthLaid = 0;
 
         Rlgl.DrawRenderBatchActive();
         int x = (int)box.OffsetX, y = (int)box.OffsetY, w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
@@ -376,6 +379,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>The last frame started from a copy of the kept picture (its meshes' depth laid again where needed).</summary>
     public bool LastOverCopy { get; private set; }
+
+    /// <summary>Meshes of the kept picture whose depth the last frame laid again.</summary>
+    public int LastDepthLaid { get; private set; }
 
     /// <summary>Frames whose kept picture was drawn again.</summary>
     public long PictureRedraws { get; private set; }
@@ -677,6 +683,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                         Tint = PColor.White,
                         Center = center,
                         Radius = radius,
+                        BoxCenter = mesh.BoundsCenter,
+                        BoxExtents = mesh.BoundsExtents,
                         Distance = distance,
                         InView = inView,
                         CastShadow = r.CastShadow,
@@ -705,6 +713,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                         Tint = tint,
                         Center = center,
                         Radius = radius,
+                        BoxCenter = mesh.BoundsCenter,
+                        BoxExtents = mesh.BoundsExtents,
                         Distance = distance,
                         InView = inView,
                         CastShadow = r.CastShadow,
@@ -975,7 +985,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Near to far: what the near pieces hide fails the depth test before it is shaded (the floor is
         // mostly behind the pile). See-through objects come after the rest, once their cover is drawn.
         if (SortOpaque) _opaque.Sort(_nearToFar);
-        if (pass == Pass.RestOverCopy && (anyOnTop || _particleSystems.Count > 0 || ProbeTarget != null)) LayPictureDepth(span);
+        if (pass == Pass.RestOverCopy && (anyOnTop || _particleSystems.Count > 0 || ProbeTarget != null)) LayPictureDepth(span, view, cam.NearClip);
         // Opaque pixels replace what is there: blending would only read the target back for nothing.
         if (OpaqueUnblended) Rlgl.DisableColorBlend();
         foreach (int i in _opaque)
@@ -1045,8 +1055,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// depth buffer beside the picture, and cheap in time: no shading. The same clip positions as their lit
     /// draws (same matrices, same vertex expression), so the depth is the one the lit pass wrote.
     /// </summary>
-    private void LayPictureDepth(Span<DrawItem> span)
+    private void LayPictureDepth(Span<DrawItem> span, in Matrix4x4 view, float near)
     {
+        // Only the meshes that can be in front of something drawn over them: bounds overlapping on screen and
+        // reaching nearer than its far side. Outlines, particles and the probe are not boxed here; with them
+        // every mesh is laid.
+        _overRects.Clear();
+        bool everywhere = _outlined.Count > 0 || _particleSystems.Count > 0 || ProbeTarget != null;
+        for (int i = 0; i < span.Length && !everywhere; i++)
+        {
+            ref var it = ref span[i];
+            if (!it.InView || it.InPicture) continue;
+            if (ViewRect(Matrix4x4.Transpose(it.Model) * view, near, it.BoxCenter, it.BoxExtents, out var r, out _, out float far)) _overRects.Add((r, far));
+            else everywhere = true;
+        }
         Rlgl.DrawRenderBatchActive();
         Gl.ColorWrites(false);
         int locMvp = _depth.Locs[(int)ShaderLocationIndex.MatrixMvp];
@@ -1054,6 +1076,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             ref var it = ref span[i];
             if (!it.InPicture) continue;
+            if (!everywhere && ViewRect(Matrix4x4.Transpose(it.Model) * view, near, it.BoxCenter, it.BoxExtents, out var mine, out float from, out _)
+                && !Hides(mine, from)) continue;
+            LastDepthLaid++;
             if (it.Mirrored) Rlgl.SetCullFace(1);
             var mesh = it.Mesh;
             if (LeanDraws && mesh.VaoId != 0 && mesh.Indices != null)
@@ -1069,6 +1094,46 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.DisableShader();
         Gl.ColorWrites(true);
+    }
+
+    private readonly List<(Vector4 Rect, float Far)> _overRects = new(32);
+
+    /// <summary>Whether a mesh with these bounds, from this depth on, can be in front of anything drawn over the picture.</summary>
+    private bool Hides(Vector4 r, float nearest)
+    {
+        foreach (var (o, far) in _overRects)
+            if (nearest < far && r.X <= o.Z && o.X <= r.Z && r.Y <= o.W && o.Y <= r.W) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A box's extent on screen (its corners taken into view space by <paramref name="toView"/>) as slopes x / z
+    /// and y / z, which order points as the screen does (min x, min y, max x, max y), and its depth range along
+    /// the view; false where it reaches the near plane (then it may be anywhere).
+    /// </summary>
+    internal static bool ViewRect(in Matrix4x4 toView, float near, Vector3 center, Vector3 extents, out Vector4 rect, out float z0, out float z1)
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        z0 = float.MaxValue;
+        z1 = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = center + new Vector3((k & 1) == 0 ? -extents.X : extents.X, (k & 2) == 0 ? -extents.Y : extents.Y, (k & 4) == 0 ? -extents.Z : extents.Z);
+            var p = Vector3.Transform(corner, toView);
+            if (!(p.Z > near))
+            {
+                rect = default;
+                return false;
+            }
+            var slope = new Vector2(p.X, p.Y) / p.Z;
+            lo = Vector2.Min(lo, slope);
+            hi = Vector2.Max(hi, slope);
+            z0 = MathF.Min(z0, p.Z);
+            z1 = MathF.Max(z1, p.Z);
+        }
+        rect = new Vector4(lo.X, lo.Y, hi.X, hi.Y);
+        return true;
     }
 
     private static void UnbindShadowMap(bool shadows)
