@@ -1077,7 +1077,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ref var it = ref span[i];
             if (!it.InPicture) continue;
             if (!everywhere && ViewRect(Matrix4x4.Transpose(it.Model) * view, near, it.BoxCenter, it.BoxExtents, out var mine, out float from, out _)
-                && !Hides(mine, from)) continue;
+                && !Hides(mine, from, _overRects)) continue;
             LastDepthLaid++;
             if (it.Mirrored) Rlgl.SetCullFace(1);
             var mesh = it.Mesh;
@@ -1099,9 +1099,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<(Vector4 Rect, float Far)> _overRects = new(32);
 
     /// <summary>Whether a mesh with these bounds, from this depth on, can be in front of anything drawn over the picture.</summary>
-    private bool Hides(Vector4 r, float nearest)
+    internal static bool Hides(Vector4 r, float nearest, List<(Vector4 Rect, float Far)> over)
     {
-        foreach (var (o, far) in _overRects)
+        foreach (var (o, far) in over)
             if (nearest < far && r.X <= o.Z && o.X <= r.Z && r.Y <= o.W && o.Y <= r.W) return true;
         return false;
     }
