@@ -1052,8 +1052,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>
     /// The depth of the kept picture's meshes, laid into the window with colour writes off, so that what is
     /// drawn over the copied colour is hidden where they are in front. Cheaper in memory than keeping a
-    /// depth buffer beside the picture, and cheap in time: no shading. The same clip positions as their lit
-    /// draws (same matrices, same vertex expression), so the depth is the one the lit pass wrote.
+    /// depth buffer beside the picture; in time it costs the vertex work of the meshes laid, not their shading.
+    /// The same clip positions as their lit draws (same matrices, same vertex expression), so the depth is the
+    /// one the lit pass wrote.
     /// </summary>
     private void LayPictureDepth(Span<DrawItem> span, in Matrix4x4 view, float near)
     {
