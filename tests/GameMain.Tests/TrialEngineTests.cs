@@ -224,6 +224,26 @@ public sealed class TrialEngineTests
     }
 
     [Theory]
+    [InlineData(8, 3)]
+    [InlineData(12, 5)]
+    [InlineData(20, 7)]
+    public void A_check_put_off_while_a_level_is_played_collects_between_its_trials_and_keeps_its_answer(int level, int seed)
+    {
+        LayoutVetting? vetting = null;
+        var run = new GameRun(level: level, seed: seed, beforeLoad: () =>
+            LayoutPlan.Of(Engine.Current!).Vetting = vetting = new LayoutVetting(seed));
+        var start = LayoutPlan.Of(run.Host.Engine).Last!.Value.Start;
+        run.Host.RunFrames(LayoutGate.CheckDelayFrames);
+        Assert.True(vetting!.Started(level + 1));
+        var state = vetting.StateFor(level + 1, new Dictionary<string, PrefsValue>());
+        Assert.True(vetting.Pacer.Collections > 0, $"collections {vetting.Pacer.Collections} due {vetting.Pacer.Due} gc0 {GC.CollectionCount(0)}");
+        Assert.Equal(0, vetting.Pacer.Running);
+        var expected = LayoutVetting.VetWithClear(seed, level + 1, LayoutVetting.ForLevel(start.Prefs, level + 1), AutoplayDriver.PlanOptions);
+        Assert.Equal(expected.State.Fingerprint(), state.Fingerprint());
+        Assert.Equal(expected.Clear?.Removals, vetting.ClearFor(level + 1, state, AutoplayDriver.PlanOptions)?.Removals);
+    }
+
+    [Theory]
     [InlineData(5, 2)]
     [InlineData(63, 525258)]
     public void A_check_on_the_few_threads_of_a_level_in_play_keeps_the_layout_a_check_on_every_core_keeps(int level, int seed)
@@ -234,6 +254,10 @@ public sealed class TrialEngineTests
         var narrow = LayoutVetting.Vet(seed, level, prefs, few);
         Assert.Equal(wide.Draws, narrow.Draws);
         Assert.Equal(wide.State.Fingerprint(), narrow.State.Fingerprint());
+        // Collections paced between its trials (often, here) do not change it either.
+        var paced = LayoutVetting.Vet(seed, level, prefs, few with { Pacer = new CollectionPacer(128 * 1024) });
+        Assert.Equal(wide.Draws, paced.Draws);
+        Assert.Equal(wide.State.Fingerprint(), paced.State.Fingerprint());
     }
 
     [Theory]
@@ -250,6 +274,7 @@ public sealed class TrialEngineTests
         var handed = vetting.ClearFor(level, state, AutoplayDriver.PlanOptions with { Workers = 1 });
         Assert.NotNull(handed);
         Assert.Equal(own!.Removals, handed!.Removals);
+        Assert.Equal(own.Removals, vetting.ClearFor(level, state, AutoplayDriver.PlanOptions with { Pacer = new CollectionPacer() })!.Removals);
         Assert.Null(vetting.ClearFor(level, state, AutoplayDriver.RetryPlanOptions));
         Assert.Null(vetting.ClearFor(level, LayoutVetting.Candidate(seed, level, 7), AutoplayDriver.PlanOptions));
         Assert.Null(vetting.ClearFor(level + 1, state, AutoplayDriver.PlanOptions));
