@@ -44,9 +44,16 @@ public static class LevelSolver
     public static int DefaultWorkers => BackgroundWork.Threads;
 
     /// <summary>The luggage numbers of the level's pile, from a trial that removes nothing.</summary>
-    public static IReadOnlyList<int> Pieces(LevelStart start) => LevelTrials.Play(start, Array.Empty<int>(), stopAfterTaps: 0).Remaining;
+    public static IReadOnlyList<int> Pieces(LevelStart start) => Pieces(start, null);
 
-    public static Solution? FindClear(LevelStart start, Options? options = null) => FindClear(start, Pieces(start), options);
+    private static IReadOnlyList<int> Pieces(LevelStart start, CollectionPacer? pacer)
+    {
+        pacer?.Enter();
+        try { return LevelTrials.Play(start, Array.Empty<int>(), stopAfterTaps: 0).Remaining; }
+        finally { pacer?.Exit(); }
+    }
+
+    public static Solution? FindClear(LevelStart start, Options? options = null) => FindClear(start, Pieces(start, options?.Pacer), options);
 
     /// <summary>
     /// Searches for removals that clear the level, continuing after the removals already made
