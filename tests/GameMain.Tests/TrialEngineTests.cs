@@ -294,6 +294,49 @@ public sealed class TrialEngineTests
     }
 
     [Fact]
+    public void A_paced_job_whose_own_jobs_run_on_other_threads_finishes_while_a_collection_is_owed()
+    {
+        // A clear's replays run inside its trial, partly on other threads. Were those paced too, they would wait for
+        // the owed collection, which waits for the trial, which waits for them.
+        var hang = TimeSpan.FromSeconds(60); // a guard against a hung run only
+        var pacer = new CollectionPacer(1);
+        int outer = 0, elsewhere = 0;
+        Exception? failed = null;
+        var run = new Thread(() =>
+        {
+            try { Run(); }
+            catch (Exception e) { failed = e; }
+        });
+        run.Start();
+        Assert.True(run.Join(hang), "hung");
+        Assert.Null(failed);
+        Assert.True(elsewhere > 0);
+        Assert.True(pacer.Collections > 0);
+
+        void Run() => TrialRunner.InOrder(3, 2, default, pacer,
+            (i, _) =>
+            {
+                var junk = new byte[64 * 1024];
+                if (Interlocked.Increment(ref outer) == 1)
+                {
+                    // Another job ends with a collection owed, and the next one waits for it.
+                    Assert.True(SpinWait.SpinUntil(() => pacer.Waiting > 0, hang), "no job waited");
+                    int here = Environment.CurrentManagedThreadId;
+                    TrialRunner.InOrder(4, 2, default, pacer,
+                        (k, _) =>
+                        {
+                            if (Environment.CurrentManagedThreadId != here) Interlocked.Increment(ref elsewhere);
+                            else if (k == 0) Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref elsewhere) > 0, hang), "the other thread's job never ran");
+                            return k;
+                        },
+                        (_, _) => true);
+                }
+                return junk.Length;
+            },
+            (_, _) => true);
+    }
+
+    [Fact]
     public void A_run_whose_consumer_stops_abandons_the_jobs_still_running_and_returns_once_they_have_stopped()
     {
         int consumer = Environment.CurrentManagedThreadId, running = 0, abandoned = 0;

@@ -191,6 +191,8 @@ public static class TrialRunner
         Func<int, T, bool> consume)
     {
         if (count == 0) return;
+        // Run inside one of the pacer's jobs (a clear's replays inside its trial): part of that job.
+        if (pacer is { InJob: true }) pacer = null;
         var results = new T[count];
         var done = new bool[count];
         var failures = new Exception?[count];

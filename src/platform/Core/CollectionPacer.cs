@@ -52,6 +52,12 @@ public sealed class CollectionPacer
         get { lock (_gate) return _due; }
     }
 
+    /// <summary>
+    /// Whether this thread is inside one of this pacer's jobs. Work such a job hands to other threads must not
+    /// be paced: those threads would wait for the due collection, which waits for the job, which waits for them.
+    /// </summary>
+    public bool InJob => t_depth is { } depth && depth.TryGetValue(this, out int d) && d > 0;
+
     /// <summary>Starts a job: waits while a collection is due and jobs are still running.</summary>
     public void Enter()
     {
