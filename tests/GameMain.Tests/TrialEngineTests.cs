@@ -224,6 +224,26 @@ public sealed class TrialEngineTests
     }
 
     [Theory]
+    [InlineData(8, 3)]
+    [InlineData(12, 5)]
+    [InlineData(20, 7)]
+    public void A_check_put_off_while_a_level_is_played_collects_between_its_trials_and_keeps_its_answer(int level, int seed)
+    {
+        LayoutVetting? vetting = null;
+        var run = new GameRun(level: level, seed: seed, beforeLoad: () =>
+            LayoutPlan.Of(Engine.Current!).Vetting = vetting = new LayoutVetting(seed));
+        var start = LayoutPlan.Of(run.Host.Engine).Last!.Value.Start;
+        run.Host.RunFrames(LayoutGate.CheckDelayFrames);
+        Assert.True(vetting!.Started(level + 1));
+        var state = vetting.StateFor(level + 1, new Dictionary<string, PrefsValue>());
+        Assert.True(vetting.Pacer.Collections > 0, $"collections {vetting.Pacer.Collections} due {vetting.Pacer.Due} gc0 {GC.CollectionCount(0)}");
+        Assert.Equal(0, vetting.Pacer.Running);
+        var expected = LayoutVetting.VetWithClear(seed, level + 1, LayoutVetting.ForLevel(start.Prefs, level + 1), AutoplayDriver.PlanOptions);
+        Assert.Equal(expected.State.Fingerprint(), state.Fingerprint());
+        Assert.Equal(expected.Clear?.Removals, vetting.ClearFor(level + 1, state, AutoplayDriver.PlanOptions)?.Removals);
+    }
+
+    [Theory]
     [InlineData(5, 2)]
     [InlineData(63, 525258)]
     public void A_check_on_the_few_threads_of_a_level_in_play_keeps_the_layout_a_check_on_every_core_keeps(int level, int seed)
@@ -234,6 +254,10 @@ public sealed class TrialEngineTests
         var narrow = LayoutVetting.Vet(seed, level, prefs, few);
         Assert.Equal(wide.Draws, narrow.Draws);
         Assert.Equal(wide.State.Fingerprint(), narrow.State.Fingerprint());
+        // Collections paced between its trials (often, here) do not change it either.
+        var paced = LayoutVetting.Vet(seed, level, prefs, few with { Pacer = new CollectionPacer(128 * 1024) });
+        Assert.Equal(wide.Draws, paced.Draws);
+        Assert.Equal(wide.State.Fingerprint(), paced.State.Fingerprint());
     }
 
     [Theory]
@@ -250,6 +274,7 @@ public sealed class TrialEngineTests
         var handed = vetting.ClearFor(level, state, AutoplayDriver.PlanOptions with { Workers = 1 });
         Assert.NotNull(handed);
         Assert.Equal(own!.Removals, handed!.Removals);
+        Assert.Equal(own.Removals, vetting.ClearFor(level, state, AutoplayDriver.PlanOptions with { Pacer = new CollectionPacer() })!.Removals);
         Assert.Null(vetting.ClearFor(level, state, AutoplayDriver.RetryPlanOptions));
         Assert.Null(vetting.ClearFor(level, LayoutVetting.Candidate(seed, level, 7), AutoplayDriver.PlanOptions));
         Assert.Null(vetting.ClearFor(level + 1, state, AutoplayDriver.PlanOptions));
@@ -266,6 +291,49 @@ public sealed class TrialEngineTests
         Assert.Equal(2, draws);
         Assert.Equal(LayoutVetting.Candidate(seed, level, 1).Fingerprint(), state.Fingerprint());
         Assert.NotNull(LevelSolver.FindClear(new LevelStart(prefs, seed, state), AutoplayDriver.PlanOptions));
+    }
+
+    [Fact]
+    public void A_paced_job_whose_own_jobs_run_on_other_threads_finishes_while_a_collection_is_owed()
+    {
+        // A clear's replays run inside its trial, partly on other threads. Were those paced too, they would wait for
+        // the owed collection, which waits for the trial, which waits for them.
+        var hang = TimeSpan.FromSeconds(60); // a guard against a hung run only
+        var pacer = new CollectionPacer(1);
+        int outer = 0, elsewhere = 0;
+        Exception? failed = null;
+        var run = new Thread(() =>
+        {
+            try { Run(); }
+            catch (Exception e) { failed = e; }
+        });
+        run.Start();
+        Assert.True(run.Join(hang), "hung");
+        Assert.Null(failed);
+        Assert.True(elsewhere > 0);
+        Assert.True(pacer.Collections > 0);
+
+        void Run() => TrialRunner.InOrder(3, 2, default, pacer,
+            (i, _) =>
+            {
+                var junk = new byte[64 * 1024];
+                if (Interlocked.Increment(ref outer) == 1)
+                {
+                    // Another job ends with a collection owed, and the next one waits for it.
+                    Assert.True(SpinWait.SpinUntil(() => pacer.Waiting > 0, hang), "no job waited");
+                    int here = Environment.CurrentManagedThreadId;
+                    TrialRunner.InOrder(4, 2, default, pacer,
+                        (k, _) =>
+                        {
+                            if (Environment.CurrentManagedThreadId != here) Interlocked.Increment(ref elsewhere);
+                            else if (k == 0) Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref elsewhere) > 0, hang), "the other thread's job never ran");
+                            return k;
+                        },
+                        (_, _) => true);
+                }
+                return junk.Length;
+            },
+            (_, _) => true);
     }
 
     [Fact]

@@ -143,6 +143,51 @@ public sealed class PhysicsReplayTests(ITestOutputHelper output)
         Assert.False(scene.IsAlive);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference RunPileAndShutDown(int boxes, out int youngCollections)
+    {
+        int before = GC.CollectionCount(0);
+        var host = Host(() =>
+        {
+            Ground();
+            for (int i = 0; i < boxes; i++)
+                Box($"P{i}", new Vector3((i % 5) * 0.52f - 1f, 0.3f + (i / 5) * 0.52f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        host.RunFrames(30);
+        var scene = new WeakReference(host.Scene);
+        host.Engine.Shutdown();
+        Engine.SetCurrent(null);
+        youngCollections = GC.CollectionCount(0) - before;
+        return scene;
+    }
+
+    [Fact]
+    public void A_scene_shut_down_is_gone_after_a_young_collection_though_its_kept_world_grew_for_it()
+    {
+        // The kept world's sets are old by the second scene, which outgrows them: the arrays they leave behind
+        // still point at the scene's bodies, and only a full collection looks at them. The bodies must not lead
+        // back to the scene. A collection inside the scene's run (another test's) would age it: tried again then.
+        bool decided = false, gone = false;
+        var thread = new Thread(() =>
+        {
+            for (int attempt = 0; attempt < 5 && !decided; attempt++)
+            {
+                RunPileAndShutDown(5, out _);
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                var scene = RunPileAndShutDown(40, out int during);
+                if (during > 0) continue;
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+                (decided, gone) = (true, !scene.IsAlive);
+            }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.True(decided, "every attempt saw a collection while its scene ran");
+        Assert.True(gone);
+    }
+
     [Fact]
     public void A_pile_of_twenty_boxes_left_alone_for_a_minute_stays_put()
     {

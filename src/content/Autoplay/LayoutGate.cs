@@ -119,6 +119,12 @@ public sealed class LayoutVetting
     /// <summary>The width of a check put off while a player plays a level: a level lasts seconds.</summary>
     public const int PlayWorkers = 2;
 
+    /// <summary>
+    /// Paces the young collections of a check put off while a level is played: a collection that falls in
+    /// the middle of a trial ages the trial's scene, and the collector then holds it long after it is gone.
+    /// </summary>
+    internal CollectionPacer Pacer { get; } = new();
+
     /// <summary>Layouts drawn again so far because the solver found no clear.</summary>
     public int Redraws => Volatile.Read(ref _redraws);
 
@@ -156,7 +162,7 @@ public sealed class LayoutVetting
         lock (_checks)
         {
             if (_deferred is not { } d) return;
-            if (!_checks.ContainsKey(d.Level)) Begin(d.Level, d.Start, Options with { Workers = BackgroundWorkers });
+            if (!_checks.ContainsKey(d.Level)) Begin(d.Level, d.Start, Options with { Workers = BackgroundWorkers, Pacer = Pacer });
             _deferred = null;
         }
     }
@@ -196,7 +202,7 @@ public sealed class LayoutVetting
     /// </summary>
     public LevelSolver.Solution? ClearFor(int level, GameRng state, LevelSolver.Options options)
     {
-        if (Options with { Workers = 0 } != options with { Workers = 0 }) return null;
+        if (Options.Search != options.Search) return null;
         Task<(GameRng State, int Draws, LevelSolver.Solution? Clear)>? check;
         lock (_checks)
             if (!_checks.TryGetValue(level, out check)) return null;

@@ -21,8 +21,14 @@ public static class LevelSolver
     /// <param name="ReplayWaitFrames">Frames added to every wait between taps in the nudged replays: a player
     /// who takes a moment over each piece.</param>
     /// <param name="Workers">Threads that run trials (0: all cores but one).</param>
+    /// <param name="Pacer">Puts the collector's young collections between the search's trials (see <see cref="CollectionPacer"/>);
+    /// like the thread count, it does not change the answer.</param>
     public sealed record Options(int BeamWidth = 2, int MaxDepth = 10, int RobustReplays = 3, int MaxTrials = 400, int ReplayWaitFrames = 0,
-        int Workers = 0);
+        int Workers = 0, CollectionPacer? Pacer = null)
+    {
+        /// <summary>What decides the answer: the options without the thread count and the pacer.</summary>
+        public Options Search => this with { Workers = 0, Pacer = null };
+    }
 
     /// <param name="Trace">Where the object was before each tap of the plain (un-nudged) trial of the removals.</param>
     public sealed record Solution(IReadOnlyList<int> Removals, int RobustClears, int Replays, int Trials)
@@ -38,9 +44,16 @@ public static class LevelSolver
     public static int DefaultWorkers => BackgroundWork.Threads;
 
     /// <summary>The luggage numbers of the level's pile, from a trial that removes nothing.</summary>
-    public static IReadOnlyList<int> Pieces(LevelStart start) => LevelTrials.Play(start, Array.Empty<int>(), stopAfterTaps: 0).Remaining;
+    public static IReadOnlyList<int> Pieces(LevelStart start) => Pieces(start, null);
 
-    public static Solution? FindClear(LevelStart start, Options? options = null) => FindClear(start, Pieces(start), options);
+    private static IReadOnlyList<int> Pieces(LevelStart start, CollectionPacer? pacer)
+    {
+        pacer?.Enter();
+        try { return LevelTrials.Play(start, Array.Empty<int>(), stopAfterTaps: 0).Remaining; }
+        finally { pacer?.Exit(); }
+    }
+
+    public static Solution? FindClear(LevelStart start, Options? options = null) => FindClear(start, Pieces(start, options?.Pacer), options);
 
     /// <summary>
     /// Searches for removals that clear the level, continuing after the removals already made
@@ -82,7 +95,7 @@ public static class LevelSolver
             // A candidate that clears has its nudged replays started by the worker that played it, right
             // after it: they run beside the other candidates (on whichever threads are free) instead of one
             // check after another once the results are taken.
-            TrialRunner.InOrder(candidates.Count, workers, cancel,
+            TrialRunner.InOrder(candidates.Count, workers, cancel, options.Pacer,
                 (i, abandon) =>
                 {
                     var r = LevelTrials.Play(start, candidates[i], schedule: schedule, abandon: abandon);
@@ -147,7 +160,7 @@ public static class LevelSolver
         int planned = Math.Min(options.RobustReplays, Nudges.Length);
         int clears = 0, played = 0;
         // Taken in order, stopping once a majority is won or out of reach: the rest cannot change the verdict.
-        TrialRunner.InOrder(planned, workers > 0 ? workers : DefaultWorkers, cancel,
+        TrialRunner.InOrder(planned, workers > 0 ? workers : DefaultWorkers, cancel, options.Pacer,
             (i, abandon) => LevelTrials.Play(start, removals, Nudges[i].Dx, Nudges[i].Wait + options.ReplayWaitFrames, schedule: schedule,
                 abandon: abandon).Outcome,
             (_, outcome) =>
@@ -170,9 +183,16 @@ public static class TrialRunner
 {
     /// <param name="run">Runs job i; the token says the job's result is no longer wanted.</param>
     /// <param name="consume">Gets each result in order; false stops the run.</param>
-    public static void InOrder<T>(int count, int workers, CancellationToken cancel, Func<int, CancellationToken, T> run, Func<int, T, bool> consume)
+    public static void InOrder<T>(int count, int workers, CancellationToken cancel, Func<int, CancellationToken, T> run, Func<int, T, bool> consume) =>
+        InOrder(count, workers, cancel, null, run, consume);
+
+    /// <param name="pacer">Each job is one of the pacer's: young collections fall between jobs.</param>
+    public static void InOrder<T>(int count, int workers, CancellationToken cancel, CollectionPacer? pacer, Func<int, CancellationToken, T> run,
+        Func<int, T, bool> consume)
     {
         if (count == 0) return;
+        // Run inside one of the pacer's jobs (a clear's replays inside its trial): part of that job.
+        if (pacer is { InJob: true }) pacer = null;
         var results = new T[count];
         var done = new bool[count];
         var failures = new Exception?[count];
@@ -192,8 +212,10 @@ public static class TrialRunner
             }
             T value = default!;
             Exception? error = null;
+            pacer?.Enter();
             try { value = run(i, abandon.Token); }
             catch (Exception e) { error = e; }
+            finally { pacer?.Exit(); }
             lock (gate)
             {
                 results[i] = value;

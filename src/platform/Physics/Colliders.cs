@@ -192,36 +192,51 @@ public sealed class ConvexHullCollider : Collider
 /// <summary>Jitter shapes that know the collider they were made for.</summary>
 internal interface ITaggedShape
 {
+    /// <summary>The collider; null once the shape has left its world.</summary>
     Collider Collider { get; }
+
+    /// <summary>Forgets the collider (see <see cref="PhysicsBody.Detach"/>).</summary>
+    void Release();
 }
 
 internal sealed class TaggedBoxShape(Collider c, JVector size) : BoxShape(size), ITaggedShape
 {
-    public Collider Collider { get; } = c;
+    public Collider Collider { get; private set; } = c;
+    public void Release() => Collider = null!;
 }
 
 internal sealed class TaggedSphereShape(Collider c, float radius) : SphereShape(radius), ITaggedShape
 {
-    public Collider Collider { get; } = c;
+    public Collider Collider { get; private set; } = c;
+    public void Release() => Collider = null!;
 }
 
 internal sealed class TaggedCapsuleShape(Collider c, float radius, float length) : CapsuleShape(radius, length), ITaggedShape
 {
-    public Collider Collider { get; } = c;
+    public Collider Collider { get; private set; } = c;
+    public void Release() => Collider = null!;
 }
 
 internal sealed class TaggedCylinderShape(Collider c, float height, float radius) : CylinderShape(height, radius), ITaggedShape
 {
-    public Collider Collider { get; } = c;
+    public Collider Collider { get; private set; } = c;
+    public void Release() => Collider = null!;
 }
 
 internal sealed class TaggedPointCloudShape(Collider c, JVector[] points) : PointCloudShape(points), ITaggedShape
 {
-    public Collider Collider { get; } = c;
+    public Collider Collider { get; private set; } = c;
+    public void Release() => Collider = null!;
 }
 
 internal sealed class TaggedTransformedShape(Collider c, RigidBodyShape inner, JVector translation, JMatrix rotation)
     : TransformedShape(inner, translation, rotation), ITaggedShape
 {
-    public Collider Collider { get; } = c;
+    public Collider Collider { get; private set; } = c;
+
+    public void Release()
+    {
+        Collider = null!;
+        (OriginalShape as ITaggedShape)?.Release();
+    }
 }

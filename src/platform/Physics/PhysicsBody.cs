@@ -50,6 +50,25 @@ internal sealed class PhysicsBody
     private int _hookComponentCount = -1;
     private PhysicsHooks _hooks;
 
+    /// <summary>
+    /// Cuts the Jitter body's ties to this body and its colliders once it has left its world (removed, or the
+    /// world disposed). It may stay referenced a while from arrays the world outgrew (a set that grew leaves
+    /// its old entries behind, and an old array is only looked at by a full collection); through these ties it
+    /// would keep its whole scene, a finished trial's say, alive through every young collection until then.
+    /// </summary>
+    internal void Detach()
+    {
+        if (J == null) return;
+        J.Tag = null;
+        if (_contactsChanged != null)
+        {
+            J.BeginCollide -= _contactsChanged;
+            J.EndCollide -= _contactsChanged;
+        }
+        foreach (var shape in J.Shapes)
+            if (shape is ITaggedShape tagged) tagged.Release();
+    }
+
     internal PhysicsBody(PhysicsWorld world, GameObject owner, Rigidbody? rigidbody, int serial)
     {
         World = world;
@@ -102,6 +121,8 @@ internal sealed class PhysicsBody
         {
             J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             World.UnregisterShape(s);
+            // Made anew at every rebuild: a removed one is done with (see Detach).
+            (s as ITaggedShape)?.Release();
         }
         Shapes.Clear();
         foreach (var c in Colliders) c.Shape = null;

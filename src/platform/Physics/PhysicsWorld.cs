@@ -408,6 +408,7 @@ public sealed class PhysicsWorld : IDisposable
             foreach (var s in body.Shapes) UnregisterShape(s);
             body.Shapes.Clear();
             _world!.Remove(body.J);
+            body.Detach();
             body.J = null;
         }
         // Its pairs end in the next step: the body it touched hears of it even if that one rests.
@@ -669,6 +670,7 @@ public sealed class PhysicsWorld : IDisposable
         _disposed = true;
         foreach (var body in _bodies)
         {
+            body.Detach();
             if (body.Rigidbody != null) body.Rigidbody.Body = null;
             if (body.Owner.Transform.Body == body) body.Owner.Transform.Body = null;
             body.Pairs.Clear();
