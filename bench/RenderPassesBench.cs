@@ -26,7 +26,7 @@ public sealed class RenderPassesBench : IBenchmark
         public long Nanoseconds;
     }
 
-    private readonly record struct Part(string Name, bool Ui, bool Shadows, bool Meshes, bool KeepHeap = true, bool Unblended = true, bool Lean = true, bool Picture = true, bool Outlines = true);
+    private readonly record struct Part(string Name, bool Ui, bool Shadows, bool Meshes, bool KeepHeap = true, bool Unblended = true, bool Lean = true, bool Picture = true, bool Outlines = true, bool Wait = true);
 
     /// <summary>
     /// Where a frame's time goes: the game's own frame, the draw calls (on this thread, which also runs the
@@ -40,6 +40,7 @@ public sealed class RenderPassesBench : IBenchmark
         {
             new Part("whole frame", true, true, true),
             new Part("no kept picture", true, true, true, Picture: false),
+            new Part("kept picture's copy queued", true, true, true, Wait: false),
             new Part("C heap with glibc's fixed 128 KB limits", true, true, true, false),
             new Part("sky and opaque meshes blended", true, true, true, true, false),
             new Part("meshes through DrawMesh", true, true, true, true, true, false),
@@ -65,6 +66,7 @@ public sealed class RenderPassesBench : IBenchmark
                 renderer.LeanDraws = part.Lean;
                 UiPainter.TextOutlines = part.Outlines;
                 renderer.KeepStillPicture = part.Picture;
+                renderer.WaitForCopy = part.Wait;
                 // the first frames after a switch may redraw the shadow map or the kept picture
                 for (int i = 0; i < block + 8; i++)
                 {
@@ -97,6 +99,7 @@ public sealed class RenderPassesBench : IBenchmark
         renderer.ShadowsEnabled = true;
         renderer.MeshesEnabled = true;
         renderer.KeepStillPicture = true;
+        renderer.WaitForCopy = true;
         UiPainter.TextOutlines = true;
         if (shots != "")
         {
@@ -120,6 +123,34 @@ public sealed class RenderPassesBench : IBenchmark
                     Raylib.EndDrawing();
                 }
             }
+            // The game running a second with the picture kept, then its last state drawn once over the kept
+            // picture and once with every mesh: what moves, drawn over the picture, against the picture's meshes.
+            renderer.KeepStillPicture = true;
+            for (int i = 0; i < 60; i++)
+            {
+                engine.Frame(1f / 60f);
+                Raylib.BeginDrawing();
+                renderer.Render(engine.Scene);
+                host.Present();
+                Raylib.EndDrawing();
+            }
+            int over = -1, laid = 0;
+            foreach (var (keep, file) in new[] { (true, "window-moving-kept.png"), (false, "window-moving-drawn.png") })
+            {
+                renderer.KeepStillPicture = keep;
+                Raylib.BeginDrawing();
+                renderer.Render(engine.Scene);
+                host.Present();
+                if (keep && renderer.LastOverCopy) (over, laid) = (renderer.LastDrawCalls, renderer.LastDepthLaid);
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                Raylib.ExportImage(image, Path.Combine(shots, file));
+                Raylib.UnloadImage(image);
+                Raylib.EndDrawing();
+            }
+            renderer.KeepStillPicture = true;
+            Console.WriteLine(over < 0 ? "moving shots: the kept picture was not in use (the view moves)"
+                : $"moving shots: {over} draws over a copy of the kept picture, {laid} of its meshes' depth laid again, picture drawn {renderer.PictureRedraws} times");
         }
         Platform.NativeHeap.KeepFreed(true);
         engine.Renderer = renderer;
@@ -164,7 +195,7 @@ public sealed class RenderPassesBench : IBenchmark
         PrefsStore.Backend = level == 1 ? new MemoryPrefs() : RenderBench.TwoBlockLevel(level);
         var engine = new Engine(seed: 1);
         Content.GameContent.Register(engine);
-        using var host = new RaylibWindowHost(engine, new WindowOptions { Width = w, Height = h, TargetFps = 0 });
+        using var host = new RaylibWindowHost(engine, new WindowOptions { Width = w, Height = h, TargetFps = 0, FixedFrameTime = 1f / 60f });
         var renderer = host.Renderer;
         engine.LoadSceneNow(Content.GameContent.StartScene);
         // the pile settles and goes to sleep

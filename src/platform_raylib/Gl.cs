@@ -179,9 +179,9 @@ internal static partial class Gl
     // ---- a framebuffer the window's picture can be copied from ----
 
     private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
-    private const uint Rgba8 = 0x8058, Depth24Stencil8 = 0x88F0;
-    private const uint ColorAttachment0 = 0x8CE0, DepthStencilAttachment = 0x821A, FramebufferComplete = 0x8CD5;
-    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, StencilBufferBit = 0x0400, Nearest = 0x2600;
+    private const uint Rgba8 = 0x8058;
+    private const uint ColorAttachment0 = 0x8CE0, FramebufferComplete = 0x8CD5;
+    private const uint ColorBufferBit = 0x4000, Nearest = 0x2600;
 
     [LibraryImport("libGL.so.1")]
     private static unsafe partial void glGenFramebuffers(int n, uint* ids);
@@ -223,36 +223,31 @@ internal static partial class Gl
     }
 
     /// <summary>
-    /// A framebuffer of colour and depth-stencil renderbuffers with the window's formats (8-bit colour, 24-bit
-    /// depth with stencil), so that depth can be copied between it and the window. Zero ids where it is incomplete.
+    /// A framebuffer of one 8-bit colour renderbuffer, which the window's colour can be copied into and back
+    /// (a colour copy converts between formats). Zero ids where it is incomplete.
     /// </summary>
-    public static unsafe (uint Fbo, uint Color, uint Depth) NewCopyTarget(int width, int height)
+    public static unsafe (uint Fbo, uint Color) NewColorCopyTarget(int width, int height)
     {
-        uint fbo, color, depth;
+        uint fbo, color;
         glGenFramebuffers(1, &fbo);
         glGenRenderbuffers(1, &color);
-        glGenRenderbuffers(1, &depth);
         glBindRenderbuffer(Renderbuffer, color);
         glRenderbufferStorage(Renderbuffer, Rgba8, width, height);
-        glBindRenderbuffer(Renderbuffer, depth);
-        glRenderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
         glBindRenderbuffer(Renderbuffer, 0);
         glBindFramebuffer(Framebuffer, fbo);
         glFramebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, color);
-        glFramebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, depth);
         bool complete = glCheckFramebufferStatus(Framebuffer) == FramebufferComplete;
         glBindFramebuffer(Framebuffer, 0);
-        if (complete) return (fbo, color, depth);
-        DeleteCopyTarget((fbo, color, depth));
+        if (complete) return (fbo, color);
+        DeleteCopyTarget((fbo, color));
         return default;
     }
 
-    public static unsafe void DeleteCopyTarget((uint Fbo, uint Color, uint Depth) t)
+    public static unsafe void DeleteCopyTarget((uint Fbo, uint Color) t)
     {
-        uint fbo = t.Fbo, color = t.Color, depth = t.Depth;
+        uint fbo = t.Fbo, color = t.Color;
         if (fbo != 0) glDeleteFramebuffers(1, &fbo);
         if (color != 0) glDeleteRenderbuffers(1, &color);
-        if (depth != 0) glDeleteRenderbuffers(1, &depth);
     }
 
     /// <summary>
@@ -261,8 +256,8 @@ internal static partial class Gl
     /// </summary>
     public static void WarmUpCopies()
     {
-        var t = NewCopyTarget(1, 1);
-        if (t.Fbo != 0) CopyRect(t.Fbo, t.Fbo, 0, 0, 0, 0);
+        var t = NewColorCopyTarget(1, 1);
+        if (t.Fbo != 0) CopyColor(t.Fbo, t.Fbo, 0, 0, 0, 0);
         BindFramebuffer(0);
         DeleteCopyTarget(t);
     }
@@ -271,15 +266,15 @@ internal static partial class Gl
     public static void BindFramebuffer(uint fbo) => glBindFramebuffer(Framebuffer, fbo);
 
     /// <summary>
-    /// Copies a rectangle's colour, depth and stencil from one framebuffer to the same place in another (0: the
-    /// window), then binds the window again; false when the GL refused (formats that do not match).
+    /// Copies a rectangle's colour from one framebuffer to the same place in another (0: the window), then
+    /// binds the window again; false when the GL refused.
     /// </summary>
-    public static bool CopyRect(uint from, uint to, int x, int y, int w, int h)
+    public static bool CopyColor(uint from, uint to, int x, int y, int w, int h)
     {
         ClearErrors();
         glBindFramebuffer(ReadFramebuffer, from);
         glBindFramebuffer(DrawFramebuffer, to);
-        glBlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit | DepthBufferBit | StencilBufferBit, Nearest);
+        glBlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit, Nearest);
         bool ok = glGetError() == 0;
         glBindFramebuffer(Framebuffer, 0);
         return ok;

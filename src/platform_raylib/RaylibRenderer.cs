@@ -31,6 +31,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public PColor Tint;
         public Vector3 Center;
         public float Radius;
+        /// <summary>The mesh's own bounding box (centre and half sizes, in its space).</summary>
+        public Vector3 BoxCenter, BoxExtents;
         public float Distance;
         public bool InView;
         public bool CastShadow;
@@ -284,7 +286,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var (atlases, fontBytes) = FontLibrary.Figures();
         long targets = 0;
         if (_shadowTarget.Id != 0) targets += (long)ShadowMapSize * ShadowMapSize * _shadowTexel;
-        if (_picture.Fbo != 0) targets += (long)_pictureW * _pictureH * 8;
+        if (_picture.Fbo != 0) targets += (long)_pictureW * _pictureH * 4;
         return new GpuFigures(meshes, meshBytes, textures, textureBytes, atlases, fontBytes, _picture.Fbo != 0, targets);
     }
 
@@ -318,6 +320,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (box.IsEmpty) return;
         int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
         var cam = Prepare(scene, out var lightVP, out bool shadows);
+        LastOverCopy = false;
+        LastDepthLaid = 0;
 
         Rlgl.DrawRenderBatchActive();
         int x = (int)box.OffsetX, y = (int)box.OffsetY, w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
@@ -338,7 +342,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (!kept) DrawSky(cam, scene.RenderSettings.Skybox, box, OpaqueUnblended);
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(x, fbH - y - h, w, h);
-            if (MeshesEnabled) DrawMeshes(cam, scene.RenderSettings, shadows, lightVP, kept ? Pass.Rest : Pass.All);
+            var pass = still == Picture.Reuse && kept ? Pass.RestOverCopy : kept ? Pass.Rest : Pass.All;
+            LastOverCopy = pass == Pass.RestOverCopy;
+            if (MeshesEnabled) DrawMeshes(cam, scene.RenderSettings, shadows, lightVP, pass);
             Rlgl.Viewport(0, 0, fbW, fbH);
         }
         DrawOverlay?.Invoke(scene, box);
@@ -368,6 +374,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public bool KeepStillPicture { get; set; } = true;
 
+    /// <summary>Waits for the kept picture's copy into the window before drawing on (off: queued, for comparisons).</summary>
+    public bool WaitForCopy { get; set; } = true;
+
+    /// <summary>The last frame started from a copy of the kept picture (its meshes' depth laid again where needed).</summary>
+    public bool LastOverCopy { get; private set; }
+
+    /// <summary>Meshes of the kept picture whose depth the last frame laid again.</summary>
+    public int LastDepthLaid { get; private set; }
+
     /// <summary>Frames whose kept picture was drawn again.</summary>
     public long PictureRedraws { get; private set; }
 
@@ -377,7 +392,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int PictureAfter = 4;
 
     private readonly StillFrames _still = new(StillAfter, PictureAfter);
-    private (uint Fbo, uint Color, uint Depth) _picture;
+    private (uint Fbo, uint Color) _picture;
     private int _pictureW, _pictureH;
     private bool _pictureBroken;
     private long _pictureUsed;
@@ -494,7 +509,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_picture.Fbo == 0 || _pictureW != fbW || _pictureH != fbH)
         {
             if (_picture.Fbo != 0) Gl.DeleteCopyTarget(_picture);
-            _picture = Gl.NewCopyTarget(fbW, fbH);
+            _picture = Gl.NewColorCopyTarget(fbW, fbH);
             _pictureW = fbW;
             _pictureH = fbH;
             if (_picture.Fbo == 0)
@@ -511,7 +526,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawMeshes(cam, settings, shadows, lightVP, Pass.Picture);
         Rlgl.Viewport(0, 0, fbW, fbH);
         Rlgl.DrawRenderBatchActive();
-        if (!Gl.CopyRect(0, _picture.Fbo, x, fbH - y - h, w, h))
+        if (!Gl.CopyColor(0, _picture.Fbo, x, fbH - y - h, w, h))
         {
             // The window already shows the still part; the picture only could not be kept.
             _pictureBroken = true;
@@ -523,10 +538,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
-    /// <summary>The kept picture's rectangle copied into the window, depth included, so that what moves is drawn into it.</summary>
+    /// <summary>The kept picture's colour copied into the window; the depth of what it shows is laid again where needed.</summary>
     private bool CopyPicture(int x, int y, int w, int h)
     {
-        if (Gl.CopyRect(_picture.Fbo, 0, x, y, w, h)) return true;
+        if (Gl.CopyColor(_picture.Fbo, 0, x, y, w, h))
+        {
+            // Measured: with the copy still queued behind the frame's other draws, the software GL holds about a
+            // window buffer's worth more from then on (the depth copy this replaced waited like this by itself).
+            // Waiting after the copy into the picture, in the frames that redraw it, made no difference.
+            if (WaitForCopy) Gl.Finish();
+            return true;
+        }
         _pictureBroken = true;
         _still.Invalidate();
         Log.Debug("Renderer: the kept picture could not be copied into the window; every mesh is drawn every frame.");
@@ -661,6 +683,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                         Tint = PColor.White,
                         Center = center,
                         Radius = radius,
+                        BoxCenter = mesh.BoundsCenter,
+                        BoxExtents = mesh.BoundsExtents,
                         Distance = distance,
                         InView = inView,
                         CastShadow = r.CastShadow,
@@ -689,6 +713,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                         Tint = tint,
                         Center = center,
                         Radius = radius,
+                        BoxCenter = mesh.BoundsCenter,
+                        BoxExtents = mesh.BoundsExtents,
                         Distance = distance,
                         InView = inView,
                         CastShadow = r.CastShadow,
@@ -894,8 +920,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         All,
         /// <summary>Only the opaque meshes of the kept picture.</summary>
         Picture,
-        /// <summary>What the kept picture leaves out, over a copy of it.</summary>
+        /// <summary>What the kept picture leaves out, over the still meshes just drawn.</summary>
         Rest,
+        /// <summary>What the kept picture leaves out, over a copy of its colour: the still meshes' depth is laid first.</summary>
+        RestOverCopy,
     }
 
     private void DrawMeshes(Platform.Camera cam, RenderSettings settings, bool shadows, in Matrix4x4 lightVP, Pass pass = Pass.All)
@@ -942,12 +970,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _transparent.Clear();
         _opaque.Clear();
         _outlined.Clear();
-        bool anyXRay = false;
+        bool anyXRay = false, anyOnTop = false;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
         for (int i = 0; i < span.Length; i++)
         {
             ref var it = ref span[i];
             if (!it.InView) continue;
+            anyOnTop |= !it.InPicture;
             if (it.Transparent) { _transparent.Add(i); continue; }
             _opaque.Add(i);
             if (it.Outline.A > 0.004f) _outlined.Add(i);
@@ -956,13 +985,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Near to far: what the near pieces hide fails the depth test before it is shaded (the floor is
         // mostly behind the pile). See-through objects come after the rest, once their cover is drawn.
         if (SortOpaque) _opaque.Sort(_nearToFar);
+        if (pass == Pass.RestOverCopy && (anyOnTop || _particleSystems.Count > 0 || ProbeTarget != null)) LayPictureDepth(span, view, cam.NearClip);
         // Opaque pixels replace what is there: blending would only read the target back for nothing.
         if (OpaqueUnblended) Rlgl.DisableColorBlend();
         foreach (int i in _opaque)
         {
             ref var it = ref span[i];
             if (it.XRay) continue;
-            if (pass == Pass.Picture ? !it.InPicture : pass == Pass.Rest && it.InPicture) continue;
+            if (pass == Pass.Picture ? !it.InPicture : pass != Pass.All && it.InPicture) continue;
             Draw(ref it);
             drawn++;
         }
@@ -1017,6 +1047,94 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (ProbeTarget != null) CountProbePixels(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items));
 
         EndPass();
+    }
+
+    /// <summary>
+    /// The depth of the kept picture's meshes, laid into the window with colour writes off, so that what is
+    /// drawn over the copied colour is hidden where they are in front. Cheaper in memory than keeping a
+    /// depth buffer beside the picture; in time it costs the vertex work of the meshes laid, not their shading.
+    /// The same clip positions as their lit draws (same matrices, same vertex expression), so the depth is the
+    /// one the lit pass wrote.
+    /// </summary>
+    private void LayPictureDepth(Span<DrawItem> span, in Matrix4x4 view, float near)
+    {
+        // Only the meshes that can be in front of something drawn over them: bounds overlapping on screen and
+        // reaching nearer than its far side. Outlines, particles and the probe are not boxed here; with them
+        // every mesh is laid.
+        _overRects.Clear();
+        bool everywhere = _outlined.Count > 0 || _particleSystems.Count > 0 || ProbeTarget != null;
+        for (int i = 0; i < span.Length && !everywhere; i++)
+        {
+            ref var it = ref span[i];
+            if (!it.InView || it.InPicture) continue;
+            if (ViewRect(Matrix4x4.Transpose(it.Model) * view, near, it.BoxCenter, it.BoxExtents, out var r, out _, out float far)) _overRects.Add((r, far));
+            else everywhere = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Gl.ColorWrites(false);
+        int locMvp = _depth.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        foreach (int i in _opaque)
+        {
+            ref var it = ref span[i];
+            if (!it.InPicture) continue;
+            if (!everywhere && ViewRect(Matrix4x4.Transpose(it.Model) * view, near, it.BoxCenter, it.BoxExtents, out var mine, out float from, out _)
+                && !Hides(mine, from, _overRects)) continue;
+            LastDepthLaid++;
+            if (it.Mirrored) Rlgl.SetCullFace(1);
+            var mesh = it.Mesh;
+            if (LeanDraws && mesh.VaoId != 0 && mesh.Indices != null)
+            {
+                Rlgl.EnableShader(_depth.Id);
+                Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(Matrix4x4.Transpose(it.Model) * _viewProj));
+                Rlgl.EnableVertexArray(mesh.VaoId);
+                Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+                Rlgl.DisableVertexArray();
+            }
+            else Raylib.DrawMesh(mesh, _depthMaterial, it.Model);
+            if (it.Mirrored) Rlgl.SetCullFace(0);
+        }
+        Rlgl.DisableShader();
+        Gl.ColorWrites(true);
+    }
+
+    private readonly List<(Vector4 Rect, float Far)> _overRects = new(32);
+
+    /// <summary>Whether a mesh with these bounds, from this depth on, can be in front of anything drawn over the picture.</summary>
+    internal static bool Hides(Vector4 r, float nearest, List<(Vector4 Rect, float Far)> over)
+    {
+        foreach (var (o, far) in over)
+            if (nearest < far && r.X <= o.Z && o.X <= r.Z && r.Y <= o.W && o.Y <= r.W) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A box's extent on screen (its corners taken into view space by <paramref name="toView"/>) as slopes x / z
+    /// and y / z, which order points as the screen does (min x, min y, max x, max y), and its depth range along
+    /// the view; false where it reaches the near plane (then it may be anywhere).
+    /// </summary>
+    internal static bool ViewRect(in Matrix4x4 toView, float near, Vector3 center, Vector3 extents, out Vector4 rect, out float z0, out float z1)
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        z0 = float.MaxValue;
+        z1 = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = center + new Vector3((k & 1) == 0 ? -extents.X : extents.X, (k & 2) == 0 ? -extents.Y : extents.Y, (k & 4) == 0 ? -extents.Z : extents.Z);
+            var p = Vector3.Transform(corner, toView);
+            if (!(p.Z > near))
+            {
+                rect = default;
+                return false;
+            }
+            var slope = new Vector2(p.X, p.Y) / p.Z;
+            lo = Vector2.Min(lo, slope);
+            hi = Vector2.Max(hi, slope);
+            z0 = MathF.Min(z0, p.Z);
+            z1 = MathF.Max(z1, p.Z);
+        }
+        rect = new Vector4(lo.X, lo.Y, hi.X, hi.Y);
+        return true;
     }
 
     private static void UnbindShadowMap(bool shadows)
