@@ -103,4 +103,31 @@ public sealed class CollectionPacerTests
         Assert.Equal(0, pacer.Running);
         Assert.Throws<InvalidOperationException>(pacer.Exit);
     }
+
+    [Fact]
+    public void Giving_back_is_skipped_while_a_job_runs_and_is_a_full_collection_once_none_does()
+    {
+        var pacer = new CollectionPacer(64 * 1024);
+        using var release = new ManualResetEventSlim();
+        var running = new Thread(() =>
+        {
+            pacer.Enter();
+            release.Wait();
+            pacer.Exit();
+        });
+        running.Start();
+        Until(() => pacer.Running == 1);
+        int full = GC.CollectionCount(2);
+        pacer.GiveBack();
+        Assert.Equal(0, pacer.Collections);
+
+        Assert.Equal(full, GC.CollectionCount(2));
+
+        release.Set();
+        running.Join();
+        int before = pacer.Collections;
+        pacer.GiveBack();
+        Assert.Equal(before + 1, pacer.Collections);
+        Assert.True(GC.CollectionCount(2) > full);
+    }
 }

@@ -50,7 +50,12 @@ public static class LevelSolver
     {
         pacer?.Enter();
         try { return LevelTrials.Play(start, Array.Empty<int>(), stopAfterTaps: 0).Remaining; }
-        finally { pacer?.Exit(); }
+        finally
+        {
+            pacer?.Exit();
+            // The layout's first trial makes the meshes of its new pieces for the shared cache: megabytes that stay.
+            pacer?.GiveBack();
+        }
     }
 
     public static Solution? FindClear(LevelStart start, Options? options = null) => FindClear(start, Pieces(start, options?.Pacer), options);

@@ -101,6 +101,25 @@ public sealed class CollectionPacer
         }
     }
 
+    /// <summary>
+    /// Unless a job is running, a full collection that compacts and gives the collector's free memory back to the
+    /// system, and the C heap's free pages with it: for the moment after a job that made much that stays (a new
+    /// level's meshes, made by its first trial), so that what the young collections grew for it is not kept.
+    /// </summary>
+    public void GiveBack()
+    {
+        lock (_gate)
+        {
+            if (_running > 0) return;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            _collections++;
+            Mark();
+            _due = false;
+            Monitor.PulseAll(_gate);
+        }
+        NativeHeap.Trim();
+    }
+
     private long AllocatedSinceCollection()
     {
         // A collection the collector ran on its own (its budget, another thread's allocations) starts the count again.
