@@ -113,13 +113,7 @@ public sealed class RenderPassesBench : IBenchmark
                     Raylib.BeginDrawing();
                     renderer.Render(engine.Scene);
                     host.Present();
-                    if (i == 11)
-                    {
-                        var image = Raylib.LoadImageFromScreen();
-                        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-                        Raylib.ExportImage(image, Path.Combine(shots, file));
-                        Raylib.UnloadImage(image);
-                    }
+                    if (i == 11) SaveWindow(Path.Combine(shots, file));
                     Raylib.EndDrawing();
                 }
             }
@@ -142,10 +136,7 @@ public sealed class RenderPassesBench : IBenchmark
                 renderer.Render(engine.Scene);
                 host.Present();
                 if (keep && renderer.LastOverCopy) (over, laid) = (renderer.LastDrawCalls, renderer.LastDepthLaid);
-                var image = Raylib.LoadImageFromScreen();
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-                Raylib.ExportImage(image, Path.Combine(shots, file));
-                Raylib.UnloadImage(image);
+                SaveWindow(Path.Combine(shots, file));
                 Raylib.EndDrawing();
             }
             renderer.KeepStillPicture = true;
@@ -271,5 +262,14 @@ public sealed class RenderPassesBench : IBenchmark
             $"summary: render-passes window={rw}x{rh} frames={times.Sum(t => t.Count)} before_ms={before:0.00} now_ms={now:0.00} ratio={now / before:0.00}"));
         engine.Shutdown();
         return 0;
+    }
+
+    /// <summary>The window's picture as drawn so far, as an RGB PNG.</summary>
+    private static void SaveWindow(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
     }
 }
