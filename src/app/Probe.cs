@@ -8,8 +8,9 @@ namespace App;
 /// FRAGILE_PILE_PROBE=maps it also prints, at each milestone and after each of the first frames, where the
 /// resident memory is ("maps:" lines, by kind of mapping), which costs a few milliseconds each time; with
 /// FRAGILE_PILE_PROBE=mem it prints a "mem:" line at each scene load, each level the bot finishes and every
-/// <see cref="MemEvery"/> frames: resident memory by kind, the C heap as glibc counts it, the collector's
-/// figures and what the GL holds for the game.
+/// <see cref="MemEvery"/> frames, and as the next level's check or a search starts and ends: resident memory
+/// by kind, the C heap as glibc counts it, the physics worlds alive and kept, the busy background threads, the
+/// collector's figures and what the GL holds for the game.
 /// </summary>
 internal static class Probe
 {
@@ -23,6 +24,9 @@ internal static class Probe
     private static Content.Autoplay.AutoplaySession? _session;
     private static string? _pendingEvent;
     private static int _levelsSeen;
+    private static Platform.Engine? _engine;
+    private static int _checkingSeen;
+    private static int _searchesSeen;
 
     private static readonly DateTime ProcessStart = On ? Process.GetCurrentProcess().StartTime : default;
     private static long _frames;
@@ -47,6 +51,7 @@ internal static class Probe
         if (!Mem) return;
         _renderer = renderer;
         _session = session;
+        _engine = engine;
         engine.SceneLoaded += name => _pendingEvent = "scene:" + name;
     }
 
@@ -97,6 +102,19 @@ internal static class Probe
             _levelsSeen = levels;
             why = why == null ? $"level_done:{levels}" : why + $",level_done:{levels}";
         }
+        // The next level's check and the bot's searches, as they start and end.
+        int checking = _engine != null ? Content.Autoplay.LayoutPlan.Of(_engine).Vetting?.Checking ?? 0 : 0;
+        if (checking != _checkingSeen)
+        {
+            why = (why == null ? "" : why + ",") + (checking != 0 ? $"check_start:{checking}" : $"check_end:{_checkingSeen}");
+            _checkingSeen = checking;
+        }
+        int searches = Platform.BackgroundWork.Busy.Searches;
+        if (searches != _searchesSeen)
+        {
+            why = (why == null ? "" : why + ",") + $"searches:{searches}";
+            _searchesSeen = searches;
+        }
         if (why == null && _frames % MemEvery != 0 && _frames > 3) return;
         Console.WriteLine(MemLine(why ?? "every"));
     }
@@ -111,11 +129,18 @@ internal static class Probe
         var gc = GC.GetGCMemoryInfo();
         var sb = new System.Text.StringBuilder();
         sb.Append($"mem: frame={_frames} at={why} level={VelkFramework.GlobalDataScript.NowLevel} rss={Mb(StatusKb("VmRSS:") * 1024)} hwm={Mb(StatusKb("VmHWM:") * 1024)}");
-        sb.Append($" heap_rss={Mb(kinds.GetValueOrDefault("heap") * 1024)} anon_rss={Mb(anonKb * 1024)} threads={StatusKb("Threads:")} minflt={MinorFaults()}");
+        sb.Append($" heap_rss={Mb(kinds.GetValueOrDefault("heap") * 1024)} anon_rss={Mb(anonKb * 1024)}");
+        sb.Append($" (stacks={Mb(kinds.GetValueOrDefault("anon_8mb") * 1024)})");
+        sb.Append($" threads={StatusKb("Threads:")} minflt={MinorFaults()}");
         if (Platform.NativeHeap.Now() is { } m)
             sb.Append($" malloc_arena={Mb(m.Arena)} malloc_used={Mb(m.InUse)} malloc_free={Mb(m.Free)} malloc_top={Mb(m.TopReleasable)} malloc_mmap={Mb(m.Mmapped)}/{m.MmappedBlocks}");
         if (Platform.NativeHeap.ByArena() is { } a)
             sb.Append($" main_arena={Mb(a.MainSystem)}/free={Mb(a.MainFree)} other_arenas={a.Arenas - 1}:{Mb(a.OtherSystem)}/free={Mb(a.OtherFree)}");
+        var (alive, kept) = Platform.PhysicsWorld.Worlds;
+        var busy = Platform.BackgroundWork.Busy;
+        sb.Append($" worlds={alive}/kept={kept} workers={busy.Workers}/{Platform.BackgroundWork.WorkerThreads} searches={busy.Searches}/{Platform.BackgroundWork.SearchThreads}");
+        var full = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        sb.Append($" last_full_gc={full.Index}:{(full.PauseDurations.Length > 0 ? full.PauseDurations[0].TotalMilliseconds : 0):0.0}ms");
         sb.Append($" gc_committed={Mb(gc.TotalCommittedBytes)} gc_heap={Mb(gc.HeapSizeBytes)} managed={Mb(GC.GetTotalMemory(false))}");
         if (_renderer != null)
         {

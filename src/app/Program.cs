@@ -55,7 +55,11 @@ namespace App
             if (options.Debug) GlobalDataScript.DebugFlg = true;
             // Every new layout is checked for a clear before it is shown; the first one from now on.
             // Headless, the bot reaches the next level in a fraction of a second: its check cannot wait for a level's play.
-            var vetting = new LayoutVetting(seed) { BackgroundWorkers = options.Headless ? LevelSolver.DefaultWorkers : LayoutVetting.PlayWorkers };
+            var vetting = new LayoutVetting(seed)
+            {
+                BackgroundWorkers = options.Headless ? LevelSolver.DefaultWorkers : LayoutVetting.PlayWorkers,
+                GiveBackWhenDone = !options.Headless,
+            };
             LayoutPlan.Of(engine).Vetting = vetting;
             vetting.Prepare(GlobalDataScript.NowLevel, prefs.Snapshot);
 

@@ -116,6 +116,13 @@ public sealed class LayoutVetting
     /// </summary>
     public int BackgroundWorkers { get; init; } = PlayWorkers;
 
+    /// <summary>
+    /// Whether a finished check gives back what its trials leave for the next ones (the emptied physics worlds,
+    /// the collector's garbage and free memory, the C heap's free pages): where the next trials are a level's
+    /// play away (the window), not where the next check follows at once (headless).
+    /// </summary>
+    public bool GiveBackWhenDone { get; init; }
+
     /// <summary>The width of a check put off while a player plays a level: a level lasts seconds.</summary>
     public const int PlayWorkers = 2;
 
@@ -167,6 +174,19 @@ public sealed class LayoutVetting
         }
     }
 
+    /// <summary>The level whose check is running (the highest, when more are), 0 when none is.</summary>
+    public int Checking
+    {
+        get
+        {
+            int running = 0;
+            lock (_checks)
+                foreach (var (level, check) in _checks)
+                    if (!check.IsCompleted && level > running) running = level;
+            return running;
+        }
+    }
+
     /// <summary>Whether the level's check has been started (it may have finished).</summary>
     public bool Started(int level)
     {
@@ -182,8 +202,17 @@ public sealed class LayoutVetting
         {
             var r = VetWithClear(_seed, level, start, options);
             if (r.Draws > 1) Interlocked.Add(ref _redraws, r.Draws - 1);
+            if (GiveBackWhenDone) GiveBack();
             return r;
         });
+    }
+
+    // Between checks a level is played: nothing there needs the trials' worlds or what the young collections
+    // grew for them. The collection waits for none of the pacer's trials (there are none unless another check runs).
+    private void GiveBack()
+    {
+        PhysicsWorld.DropSpareWorlds();
+        Pacer.GiveBack();
     }
 
     /// <summary>The random source a first build of the level starts from (waits for its check if still running).</summary>

@@ -22,6 +22,9 @@ public static class BackgroundWork
     /// <summary>Threads started for <see cref="Run{T}"/> so far: as many as searches ever ran at once.</summary>
     public static int SearchThreads => Searches.Started;
 
+    /// <summary>Threads running a job of <see cref="Post"/> or <see cref="Run{T}"/> now.</summary>
+    public static (int Workers, int Searches) Busy => (Workers.Busy, Searches.Busy);
+
     /// <summary>Runs the action on one of the threads; a thread is started for it when none is free.</summary>
     public static void Post(Action action) => Workers.Add(action);
 

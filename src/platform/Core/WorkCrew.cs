@@ -14,6 +14,12 @@ internal sealed class WorkCrew(string name, Func<int> limit)
         get { lock (_jobs) return _started; }
     }
 
+    /// <summary>Threads running a job now.</summary>
+    public int Busy
+    {
+        get { lock (_jobs) return _started - _free; }
+    }
+
     public void Add(Action job)
     {
         int number = 0;

@@ -62,6 +62,15 @@ public sealed class PhysicsWorld : IDisposable
         _flat = new Trigger2DTracker(_events);
     }
 
+    /// <summary>Jitter worlds of scenes not yet disposed, and of them those kept emptied for the next scenes.</summary>
+    public static (int Alive, int Kept) Worlds => (SpareWorld.Alive, SpareWorld.Kept);
+
+    /// <summary>
+    /// Disposes the emptied worlds kept for the next scenes, for a while in which no trials run: the next
+    /// scenes make new ones. Returns how many were disposed.
+    /// </summary>
+    public static int DropSpareWorlds() => SpareWorld.Drop();
+
     /// <summary>Jitter sub-steps per physics step; 2 keeps stacks of luggage from swaying.</summary>
     public int SubstepCount { get; set; } = 2;
 
@@ -158,6 +167,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_world != null) return _world;
         var spare = PairTableSize.Enabled ? SpareWorld.Take() : null;
+        if (spare == null) SpareWorld.Made();
         _world = spare ?? new World();
         _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = _triggers;
@@ -702,44 +712,67 @@ public sealed class PhysicsWorld : IDisposable
 }
 
 /// <summary>
-/// A new Jitter world costs ~370 KB of arrays and ~1.3 MB of native buffers. The solver's trials build a
-/// scene per candidate on each of its threads, so each thread keeps its last world, emptied, for its next
-/// scene: trials then make little garbage. Ids keep counting across worlds, so an emptied world hands out
-/// ids in the same order a new one does.
+/// A new Jitter world costs its managed arrays and native buffers (several hundred KB, see
+/// <see cref="WorldBuffers"/>). The solver's trials build a scene per candidate on each of its threads, so
+/// emptied worlds are kept for the next scenes: trials then make little garbage. One pool serves every
+/// thread (it holds as many worlds as scenes ever ran at once), and it can be emptied (<see cref="Drop"/>)
+/// when no trials are due for a while. Ids keep counting across worlds, so an emptied world hands out ids
+/// in the same order a new one does, on whichever thread it next runs.
 /// </summary>
 internal static class SpareWorld
 {
-    private sealed class Slot
+    private static readonly Stack<World> Pool = new();
+    private static int s_alive;
+
+    /// <summary>Emptied worlds kept for the next scenes.</summary>
+    public static int Kept
     {
-        public World? World;
-        // A thread that ends leaves its slot unreachable: the world's native buffers go with it.
-        ~Slot() => World?.Dispose();
+        get { lock (Pool) return Pool.Count; }
     }
 
-    [ThreadStatic] private static Slot? t_slot;
+    /// <summary>Worlds made for scenes and not yet disposed: in use or kept.</summary>
+    public static int Alive => Volatile.Read(ref s_alive);
+
+    internal static void Made() => Interlocked.Increment(ref s_alive);
 
     public static World? Take()
     {
-        var w = t_slot?.World;
-        if (w != null) t_slot!.World = null;
-        return w;
+        lock (Pool) return Pool.TryPop(out var w) ? w : null;
     }
 
-    /// <summary>Empties a world no longer used and keeps it for this thread's next scene (or disposes it).</summary>
+    /// <summary>Empties a world no longer used and keeps it for a next scene (or disposes it).</summary>
     public static void Give(World world)
     {
         if (world.IsDisposed) return;
-        var slot = t_slot ??= new Slot();
-        // Only a world of the size a new one gets here is kept: one whose pair table grew would change the
-        // cost of every later step on this thread.
-        if (slot.World != null || !PairTableSize.Enabled || PairTableSize.SlotCount(world) != PairTableSize.Slots)
+        // Only a world of the size a new one gets is kept: one whose pair table grew would change the cost of
+        // every later step it ran.
+        if (PairTableSize.Enabled && PairTableSize.SlotCount(world) == PairTableSize.Slots)
         {
-            world.Dispose();
+            world.BroadPhaseFilter = null;
+            world.Clear();
+            StaleReferences.Clear(world);
+            lock (Pool) Pool.Push(world);
             return;
         }
-        world.BroadPhaseFilter = null;
-        world.Clear();
-        StaleReferences.Clear(world);
-        slot.World = world;
+        Dispose(world);
+    }
+
+    /// <summary>Disposes every kept world (their native buffers go back to the C heap); the number disposed.</summary>
+    public static int Drop()
+    {
+        World[] kept;
+        lock (Pool)
+        {
+            kept = Pool.ToArray();
+            Pool.Clear();
+        }
+        foreach (var w in kept) Dispose(w);
+        return kept.Length;
+    }
+
+    private static void Dispose(World world)
+    {
+        world.Dispose();
+        Interlocked.Decrement(ref s_alive);
     }
 }

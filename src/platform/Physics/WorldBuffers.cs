@@ -16,7 +16,7 @@ namespace Platform;
 /// threads), and 1,024 nodes to its broad-phase tree. Our scenes hold tens of bodies, so a new world's
 /// empty buffers and tree are swapped for small ones, which double by themselves when full. Elements keep
 /// their order and numbers when they grow, so results stay bit-identical. The C heap keeps the freed
-/// buffers' pages until it is trimmed, so it is trimmed then (once a thread: each keeps its world, see
+/// buffers' pages until it is trimmed, so it is trimmed then (once a world: emptied worlds are kept, see
 /// <see cref="SpareWorld"/>). Switched with the pair table (<see cref="PairTableSize.Enabled"/>).
 /// </summary>
 internal static class WorldBuffers
