@@ -206,7 +206,7 @@ public sealed class AutoplayDriver : Component
         if (_plan.Count == 0 && _levelPlans == 0)
         {
             if (!UseSolver) Plan();
-            else if (_firstPlan == null) StartFirstPlan();
+            else if (_firstPlan == null && Time.FrameCount >= _watcher!.StartFrame + FirstPlanDelayFrames) StartFirstPlan();
         }
         long frame = Time.FrameCount;
         if (frame < _tapNoEarlierThan) return;
@@ -272,6 +272,13 @@ public sealed class AutoplayDriver : Component
     }
 
     private Task<(LevelSolver.Solution? Solution, double Ms)>? _firstPlan;
+
+    /// <summary>
+    /// Frames from a level's build to the start of its first plan: past the frames that build and first draw the
+    /// new stage and give back what that left free, as the next level's check waits; the first tap is a settling
+    /// time away.
+    /// </summary>
+    private const int FirstPlanDelayFrames = LayoutGate.CheckDelayFrames;
 
     private LevelSolver.Options CurrentOptions => _diverged ? DivergedPlanOptions : _attemptsAtLevel > 0 ? RetryPlanOptions : PlanOptions;
 
