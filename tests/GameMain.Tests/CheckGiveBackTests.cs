@@ -20,7 +20,7 @@ public sealed class CheckGiveBackTests
     [InlineData(20, 7, true)]
     // Headless the next check follows at once and runs on the worlds this one leaves.
     [InlineData(8, 3, false)]
-    public void A_check_put_off_while_a_level_is_played_leaves_no_emptied_world_behind_where_it_gives_back_and_keeps_its_answer(
+    public void A_check_put_off_while_a_level_is_played_disposes_the_emptied_worlds_where_it_gives_back_and_keeps_its_answer(
         int level, int seed, bool giveBack)
     {
         LayoutVetting? vetting = null;
@@ -29,14 +29,15 @@ public sealed class CheckGiveBackTests
         var start = LayoutPlan.Of(run.Host.Engine).Last!.Value.Start;
         // The same check on worlds kept from earlier trials: the answer to keep.
         var expected = LayoutVetting.VetWithClear(seed, level + 1, LayoutVetting.ForLevel(start.Prefs, level + 1), AutoplayDriver.PlanOptions);
-        Assert.True(PhysicsWorld.Worlds.Kept > 0);
+        int givenBackBefore = vetting!.WorldsGivenBack;
 
         run.Host.RunFrames(LayoutGate.CheckDelayFrames);
-        Assert.True(vetting!.Started(level + 1));
+        Assert.True(vetting.Started(level + 1));
         var state = vetting.StateFor(level + 1, new Dictionary<string, PrefsValue>());
         Assert.Equal(0, vetting.Checking);
-        if (giveBack) Assert.Equal(0, PhysicsWorld.Worlds.Kept);
-        else Assert.True(PhysicsWorld.Worlds.Kept > 0);
+        // Counted by the check itself: a check another test left running may give worlds back to the pool meanwhile.
+        if (giveBack) Assert.True(vetting.WorldsGivenBack > givenBackBefore);
+        else Assert.Equal(0, vetting.WorldsGivenBack);
         Assert.Equal(expected.State.Fingerprint(), state.Fingerprint());
         Assert.Equal(expected.Clear?.Removals, vetting.ClearFor(level + 1, state, AutoplayDriver.PlanOptions)?.Removals);
 

@@ -211,9 +211,14 @@ public sealed class LayoutVetting
     // grew for them. The collection waits for none of the pacer's trials (there are none unless another check runs).
     private void GiveBack()
     {
-        PhysicsWorld.DropSpareWorlds();
+        Interlocked.Add(ref _worldsGivenBack, PhysicsWorld.DropSpareWorlds());
         Pacer.GiveBack();
     }
+
+    private int _worldsGivenBack;
+
+    /// <summary>Emptied physics worlds disposed so far by finished checks that give back (<see cref="GiveBackWhenDone"/>).</summary>
+    public int WorldsGivenBack => Volatile.Read(ref _worldsGivenBack);
 
     /// <summary>The random source a first build of the level starts from (waits for its check if still running).</summary>
     public GameRng StateFor(int level, IReadOnlyDictionary<string, PrefsValue> prefs)
