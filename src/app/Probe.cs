@@ -117,6 +117,9 @@ internal static class Probe
         if (Platform.NativeHeap.ByArena() is { } a)
             sb.Append($" main_arena={Mb(a.MainSystem)}/free={Mb(a.MainFree)} other_arenas={a.Arenas - 1}:{Mb(a.OtherSystem)}/free={Mb(a.OtherFree)}");
         sb.Append($" gc_committed={Mb(gc.TotalCommittedBytes)} gc_heap={Mb(gc.HeapSizeBytes)} managed={Mb(GC.GetTotalMemory(false))}");
+        var shared = Platform.MeshCaches.Now();
+        var remade = Platform.Mesh.Remakes;
+        sb.Append($" shared_meshes={shared.Meshes}/{shared.WithArrays}/{Mb(shared.ArrayBytes)} mesh_remakes={remade.Count}/{Mb(remade.Bytes)}/{remade.Time.TotalMilliseconds:0.0}ms");
         if (_renderer != null)
         {
             var g = _renderer.Figures();

@@ -8,8 +8,10 @@ namespace PlatformRaylib;
 /// <summary>
 /// GPU copies of meshes, one raylib mesh per submesh, uploaded on first use and again after a
 /// change; copies not drawn for a while are freed so that meshes made per level do not pile up.
-/// A renderer whose submeshes differ only in colour gets one merged mesh of its own instead, the
-/// colours in its vertices, so it costs one draw.
+/// A renderer whose submeshes differ only in colour draws one merged mesh instead, the colours in its
+/// vertices, so it costs one draw: the merged positions, normals and indices are the mesh's and shared
+/// by all its renderers, each renderer has only its colours of its own.
+/// Shared meshes give their arrays up once uploaded: their recipes make them again for a later upload.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -21,6 +23,24 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public int Version = -1;
         public long LastUsed;
         public long Bytes;
+        public bool Colored;
+    }
+
+    /// <summary>
+    /// A mesh's merged form without colours: each submesh numbers its own vertices, so a vertex shared by two
+    /// submeshes takes two colours. What a renderer's colours need is kept here, small: each merged vertex's
+    /// submesh and its own colour (an index into the mesh's few distinct colours).
+    /// </summary>
+    private sealed class Layout
+    {
+        public required PMesh Source;
+        public required int Version;
+        public RMesh Mesh;
+        public byte[] Sub = [];
+        public ushort[] Tint = [];
+        public Platform.Color[]? Palette;
+        public int Users;
+        public long Bytes;
     }
 
     private sealed class Merged
@@ -28,7 +48,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public required GpuMeshCache Owner;
         public required Platform.Renderer Renderer;
         public required PMesh Source;
+        public Layout? Layout;
         public RMesh Mesh;
+        public uint ColorBuffer;
         public bool Loaded;
         public int Version = -1;
         public Platform.Color[] Colors = [];
@@ -38,6 +60,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private readonly List<Entry> _entries = new();
     private readonly List<Merged> _merged = new();
+    private readonly Dictionary<PMesh, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private byte[] _colorScratch = [];
 
     public int Count => _entries.Count + _merged.Count;
 
@@ -47,6 +71,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         int n = _merged.Count;
         long bytes = 0;
         foreach (var e in _merged) bytes += e.Bytes;
+        foreach (var l in _layouts.Values) bytes += l.Bytes;
         foreach (var e in _entries)
         {
             n += e.Parts.Length;
@@ -63,10 +88,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     /// <summary>
     /// One mesh for all the renderer's submeshes, each vertex coloured by its submesh's material (the
-    /// renderer's tint is left to the draw); uploaded again when the mesh or one of those colours changes.
+    /// renderer's tint is left to the draw); made again when the mesh or one of those colours changes.
     /// </summary>
     public RMesh GetMerged(Platform.Renderer renderer, PMesh mesh, Platform.Material[] mats, long frame)
     {
+        ReleaseUploaded(frame);
         if (renderer.BackendHandle is not Merged e || e.Owner != this)
         {
             e = new Merged { Owner = this, Renderer = renderer, Source = mesh };
@@ -83,10 +109,13 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         if (stale)
         {
-            if (e.Loaded) Raylib.UnloadMesh(e.Mesh);
+            FreeMergedMesh(e);
             e.Source = mesh;
-            e.Mesh = UploadMerged(mesh, e.Colors);
-            e.Bytes = BytesOf(e.Mesh, true);
+            var layout = LayoutOf(mesh, frame);
+            layout.Users++;
+            e.Layout = layout;
+            e.Mesh = Colour(layout, e.Colors, out e.ColorBuffer);
+            e.Bytes = (long)e.Mesh.VertexCount * 4;
             e.Loaded = true;
             e.Version = mesh.Version;
         }
@@ -96,6 +125,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public RMesh[] Get(PMesh mesh, long frame)
     {
+        ReleaseUploaded(frame);
         if (mesh.BackendHandle is not Entry e || e.Owner != this)
         {
             e = new Entry { Owner = this, Source = mesh };
@@ -105,22 +135,31 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (e.Version != mesh.Version)
         {
             Free(e);
-            e.Parts = Upload(mesh);
+            e.Parts = Upload(mesh, out e.Colored);
             e.Bytes = 0;
-            foreach (var p in e.Parts) e.Bytes += BytesOf(p, mesh.Colors != null);
+            foreach (var p in e.Parts) e.Bytes += BytesOf(p, e.Colored);
             e.Version = mesh.Version;
+            Uploaded(mesh, frame);
         }
         e.LastUsed = frame;
         return e.Parts;
     }
 
-    /// <summary>Frees what has not been drawn for the given number of frames.</summary>
+    /// <summary>
+    /// Frees what has not been drawn for the given number of frames, and takes again the arrays of meshes
+    /// the GL holds that something read since their upload.
+    /// </summary>
     public void Evict(long frame, long unusedFrames)
     {
+        ReleaseUploaded(frame + 1);
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             var e = _entries[i];
-            if (frame - e.LastUsed < unusedFrames) continue;
+            if (frame - e.LastUsed < unusedFrames)
+            {
+                if (e.Version == e.Source.Version) e.Source.ReleaseArrays();
+                continue;
+            }
             Free(e);
             if (e.Source.BackendHandle == e) e.Source.BackendHandle = null;
             _entries.RemoveAt(i);
@@ -132,14 +171,34 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             FreeMerged(e);
             _merged.RemoveAt(i);
         }
+        foreach (var l in _layouts.Values)
+            if (l.Version == l.Source.Version) l.Source.ReleaseArrays();
     }
 
-    private static void FreeMerged(Merged e)
+    private void FreeMerged(Merged e)
     {
-        if (e.Loaded) Raylib.UnloadMesh(e.Mesh);
-        e.Loaded = false;
-        e.Bytes = 0;
+        FreeMergedMesh(e);
         if (e.Renderer.BackendHandle == e) e.Renderer.BackendHandle = null;
+    }
+
+    private void FreeMergedMesh(Merged e)
+    {
+        if (e.Loaded)
+        {
+            rlUnloadVertexArray(e.Mesh.VaoId);
+            rlUnloadVertexBuffer(e.ColorBuffer);
+            e.Mesh = default;
+            e.ColorBuffer = 0;
+            e.Loaded = false;
+        }
+        e.Bytes = 0;
+        var layout = e.Layout;
+        e.Layout = null;
+        if (layout == null || --layout.Users > 0) return;
+        // The last renderer of this form: its buffers go with it.
+        layout.Mesh.Indices = null;
+        Raylib.UnloadMesh(layout.Mesh);
+        if (_layouts.TryGetValue(layout.Source, out var now) && now == layout) _layouts.Remove(layout.Source);
     }
 
     private static void Free(Entry e)
@@ -150,18 +209,171 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         e.Version = -1;
     }
 
-    private static RMesh[] Upload(PMesh mesh)
+    // Shared meshes give their arrays up once uploaded, at the next frame: the renderers of one mesh first drawn
+    // together then need it made once.
+    private readonly List<PMesh> _uploaded = new();
+    private long _uploadedFrame;
+
+    private void Uploaded(PMesh mesh, long frame)
+    {
+        if (!mesh.CanReleaseArrays) return;
+        _uploaded.Add(mesh);
+        _uploadedFrame = frame;
+    }
+
+    private void ReleaseUploaded(long frame)
+    {
+        if (_uploaded.Count == 0 || frame == _uploadedFrame) return;
+        foreach (var m in _uploaded) m.ReleaseArrays();
+        _uploaded.Clear();
+    }
+
+    /// <summary>The mesh's merged form in the GL, uploaded when no renderer has it yet or the mesh changed since.</summary>
+    private Layout LayoutOf(PMesh mesh, long frame)
+    {
+        if (_layouts.TryGetValue(mesh, out var l) && l.Version == mesh.Version) return l;
+        // A form of an older version stays with the renderers that still draw it until they are made again.
+        l = UploadLayout(mesh);
+        _layouts[mesh] = l;
+        Uploaded(mesh, frame);
+        return l;
+    }
+
+    private static Layout UploadLayout(PMesh mesh)
+    {
+        var subs = mesh.SubMeshes;
+        int indexCount = 0;
+        for (int s = 0; s < subs.Count; s++) indexCount += subs[s].IndexCount;
+        var a = mesh.Arrays;
+        var remap = new int[a.Vertices.Length];
+        var order = new List<(int Vertex, int Sub)>(a.Vertices.Length);
+        var ind = new ushort[indexCount];
+        int k = 0;
+        var idx = a.Indices;
+        for (int s = 0; s < subs.Count; s++)
+        {
+            Array.Fill(remap, -1);
+            var sub = subs[s];
+            for (int i = sub.IndexStart; i < sub.IndexStart + sub.IndexCount; i++)
+            {
+                int v = idx[i];
+                if (remap[v] < 0) { remap[v] = order.Count; order.Add((v, s)); }
+                ind[k++] = (ushort)remap[v];
+            }
+        }
+        if (order.Count > PMesh.MaxVertices) throw new InvalidOperationException($"Mesh '{mesh.Name}' has too many vertices to merge.");
+        if (subs.Count > 256) throw new InvalidOperationException($"Mesh '{mesh.Name}' has too many submeshes to merge.");
+        var rm = new RMesh(Math.Max(order.Count, 1), indexCount / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocIndices();
+        var pos = rm.VerticesAs<Vector3>();
+        var nrm = rm.NormalsAs<Vector3>();
+        var l = new Layout { Source = mesh, Version = mesh.Version, Sub = new byte[order.Count] };
+        var colors = a.Colors;
+        Dictionary<Platform.Color, ushort>? palette = null;
+        if (colors != null)
+        {
+            palette = new();
+            l.Tint = new ushort[order.Count];
+        }
+        for (int i = 0; i < order.Count; i++)
+        {
+            var (v, s) = order[i];
+            pos[i] = a.Vertices[v];
+            nrm[i] = a.Normals[v];
+            l.Sub[i] = (byte)s;
+            if (palette == null) continue;
+            if (!palette.TryGetValue(colors![v], out var t))
+            {
+                if (palette.Count > ushort.MaxValue) throw new InvalidOperationException($"Mesh '{mesh.Name}' has too many colours to merge.");
+                palette[colors[v]] = t = (ushort)palette.Count;
+            }
+            l.Tint[i] = t;
+        }
+        if (palette != null)
+        {
+            l.Palette = new Platform.Color[palette.Count];
+            foreach (var (c, t) in palette) l.Palette[t] = c;
+        }
+        ind.CopyTo(rm.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref rm, false);
+        Uploads++;
+        DropCpuCopies(ref rm);
+        // Never drawn itself: its renderers' vertex arrays bind its buffers, so raylib's index copy can go too.
+        Raylib.MemFree(rm.Indices);
+        rm.Indices = null;
+        l.Mesh = rm;
+        l.Bytes = (long)rm.VertexCount * 24 + (long)indexCount * 2 + l.Sub.Length + l.Tint.Length * 2L;
+        return l;
+    }
+
+    /// <summary>
+    /// A renderer's merged mesh: a vertex array of its own over the form's positions, normals and indices, with a
+    /// buffer of its colours (each submesh's colour times the vertex's own, as one upload of all of it would be).
+    /// </summary>
+    private RMesh Colour(Layout l, Platform.Color[] subColors, out uint colorBuffer)
+    {
+        int n = l.Mesh.VertexCount;
+        if (_colorScratch.Length < n * 4) _colorScratch = new byte[Math.Max(n * 4, _colorScratch.Length * 2)];
+        var col = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Raylib_cs.Color>(_colorScratch.AsSpan(0, n * 4));
+        for (int i = 0; i < l.Sub.Length; i++)
+        {
+            var c = subColors[l.Sub[i]];
+            if (l.Palette != null)
+            {
+                var v = l.Palette[l.Tint[i]];
+                c = new Platform.Color(c.R * v.R, c.G * v.G, c.B * v.B, c.A * v.A);
+            }
+            col[i] = RaylibColors.ToRaylib(c);
+        }
+        for (int i = l.Sub.Length; i < n; i++) col[i] = default;
+        var src = l.Mesh;
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.EnableVertexBuffer(src.VboId[RMesh.VboIdIndexVertices]);
+        Rlgl.SetVertexAttribute(AttribPosition, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(AttribPosition);
+        Rlgl.EnableVertexBuffer(src.VboId[RMesh.VboIdIndexNormals]);
+        Rlgl.SetVertexAttribute(AttribNormal, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(AttribNormal);
+        fixed (byte* p = _colorScratch) colorBuffer = Rlgl.LoadVertexBuffer(p, n * 4, false);
+        Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, 0, 0);
+        Rlgl.EnableVertexAttribute(AttribColor);
+        Rlgl.EnableVertexBufferElement(src.VboId[RMesh.VboIdIndexIndices]);
+        Rlgl.DisableVertexArray();
+        Uploads++;
+        // Drawn through its vertex array: raylib draws indexed while it sees an index pointer, whose contents it
+        // does not read then; the indices are the form's.
+        return new RMesh(n, src.TriangleCount) { VaoId = vao, Indices = IndexMark };
+    }
+
+    // raylib's default attribute locations, which its shader loader binds the attribute names to.
+    private const uint AttribPosition = 0, AttribNormal = 2, AttribColor = 3;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
+    private static readonly ushort* IndexMark = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(2);
+
+    [System.Runtime.InteropServices.DllImport("raylib")]
+    private static extern void rlUnloadVertexArray(uint vaoId);
+
+    [System.Runtime.InteropServices.DllImport("raylib")]
+    private static extern void rlUnloadVertexBuffer(uint vboId);
+
+    private static RMesh[] Upload(PMesh mesh, out bool colored)
     {
         var subs = mesh.SubMeshes;
         var parts = new RMesh[subs.Count];
-        var remap = new int[mesh.VertexCount];
-        var order = new List<int>(mesh.VertexCount);
+        var a = mesh.Arrays;
+        colored = a.Colors != null;
+        var remap = new int[a.Vertices.Length];
+        var order = new List<int>(a.Vertices.Length);
         for (int s = 0; s < subs.Count; s++)
         {
             Array.Fill(remap, -1);
             order.Clear();
             var sub = subs[s];
-            var idx = mesh.Indices;
+            var idx = a.Indices;
             for (int k = sub.IndexStart; k < sub.IndexStart + sub.IndexCount; k++)
             {
                 int v = idx[k];
@@ -171,14 +383,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             rm.AllocVertices();
             rm.AllocNormals();
             rm.AllocIndices();
-            var colors = mesh.Colors;
+            var colors = a.Colors;
             if (colors != null) rm.AllocColors();
             var pos = rm.VerticesAs<Vector3>();
             var nrm = rm.NormalsAs<Vector3>();
             for (int i = 0; i < order.Count; i++)
             {
-                pos[i] = mesh.Vertices[order[i]];
-                nrm[i] = mesh.Normals[order[i]];
+                pos[i] = a.Vertices[order[i]];
+                nrm[i] = a.Normals[order[i]];
             }
             if (colors != null)
             {
@@ -193,54 +405,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             parts[s] = rm;
         }
         return parts;
-    }
-
-    private static RMesh UploadMerged(PMesh mesh, Platform.Color[] subColors)
-    {
-        var subs = mesh.SubMeshes;
-        int indexCount = 0;
-        for (int s = 0; s < subs.Count; s++) indexCount += subs[s].IndexCount;
-        // A vertex shared by two submeshes takes two colours: each submesh numbers its own vertices.
-        var remap = new int[mesh.VertexCount];
-        var order = new List<(int Vertex, int Sub)>(mesh.VertexCount);
-        var ind = new ushort[indexCount];
-        int k = 0;
-        var idx = mesh.Indices;
-        for (int s = 0; s < subs.Count; s++)
-        {
-            Array.Fill(remap, -1);
-            var sub = subs[s];
-            for (int i = sub.IndexStart; i < sub.IndexStart + sub.IndexCount; i++)
-            {
-                int v = idx[i];
-                if (remap[v] < 0) { remap[v] = order.Count; order.Add((v, s)); }
-                ind[k++] = (ushort)remap[v];
-            }
-        }
-        if (order.Count > PMesh.MaxVertices) throw new InvalidOperationException($"Mesh '{mesh.Name}' has too many vertices to merge.");
-        var rm = new RMesh(Math.Max(order.Count, 1), indexCount / 3);
-        rm.AllocVertices();
-        rm.AllocNormals();
-        rm.AllocIndices();
-        rm.AllocColors();
-        var pos = rm.VerticesAs<Vector3>();
-        var nrm = rm.NormalsAs<Vector3>();
-        var col = rm.ColorsAs<Raylib_cs.Color>();
-        var colors = mesh.Colors;
-        for (int i = 0; i < order.Count; i++)
-        {
-            var (v, s) = order[i];
-            pos[i] = mesh.Vertices[v];
-            nrm[i] = mesh.Normals[v];
-            var c = subColors[s];
-            if (colors != null) c = new Platform.Color(c.R * colors[v].R, c.G * colors[v].G, c.B * colors[v].B, c.A * colors[v].A);
-            col[i] = RaylibColors.ToRaylib(c);
-        }
-        ind.CopyTo(rm.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref rm, false);
-        Uploads++;
-        DropCpuCopies(ref rm);
-        return rm;
     }
 
     /// <summary>
@@ -263,6 +427,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         foreach (var e in _merged) FreeMerged(e);
         _merged.Clear();
+        _layouts.Clear();
         foreach (var e in _entries)
         {
             Free(e);
