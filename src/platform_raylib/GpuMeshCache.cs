@@ -239,12 +239,24 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return l;
     }
 
-    private static Layout UploadLayout(PMesh mesh)
+    /// <summary>
+    /// A mesh's merged form on the CPU side: the source vertex and submesh of each merged vertex, the merged
+    /// indices, and what a renderer's colours are made from.
+    /// </summary>
+    internal sealed class MergedPlan
     {
-        var subs = mesh.SubMeshes;
+        public required (int Vertex, int Sub)[] Order;
+        public required ushort[] Indices;
+        public required byte[] Sub;
+        public required ushort[] Tint;
+        public Platform.Color[]? Palette;
+    }
+
+    internal static MergedPlan Plan(string name, in Platform.MeshArrays a, IReadOnlyList<Platform.SubMesh> subs)
+    {
         int indexCount = 0;
         for (int s = 0; s < subs.Count; s++) indexCount += subs[s].IndexCount;
-        var a = mesh.Arrays;
+        if (subs.Count > 256) throw new InvalidOperationException($"Mesh '{name}' has too many submeshes to merge.");
         var remap = new int[a.Vertices.Length];
         var order = new List<(int Vertex, int Sub)>(a.Vertices.Length);
         var ind = new ushort[indexCount];
@@ -261,73 +273,84 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 ind[k++] = (ushort)remap[v];
             }
         }
-        if (order.Count > PMesh.MaxVertices) throw new InvalidOperationException($"Mesh '{mesh.Name}' has too many vertices to merge.");
-        if (subs.Count > 256) throw new InvalidOperationException($"Mesh '{mesh.Name}' has too many submeshes to merge.");
-        var rm = new RMesh(Math.Max(order.Count, 1), indexCount / 3);
+        if (order.Count > PMesh.MaxVertices) throw new InvalidOperationException($"Mesh '{name}' has too many vertices to merge.");
+        var plan = new MergedPlan { Order = order.ToArray(), Indices = ind, Sub = new byte[order.Count], Tint = [] };
+        var colors = a.Colors;
+        Dictionary<Platform.Color, ushort>? palette = colors == null ? null : new();
+        if (colors != null) plan.Tint = new ushort[order.Count];
+        for (int i = 0; i < order.Count; i++)
+        {
+            var (v, s) = order[i];
+            plan.Sub[i] = (byte)s;
+            if (palette == null) continue;
+            if (!palette.TryGetValue(colors![v], out var t))
+            {
+                if (palette.Count > ushort.MaxValue) throw new InvalidOperationException($"Mesh '{name}' has too many colours to merge.");
+                palette[colors[v]] = t = (ushort)palette.Count;
+            }
+            plan.Tint[i] = t;
+        }
+        if (palette != null)
+        {
+            plan.Palette = new Platform.Color[palette.Count];
+            foreach (var (c, t) in palette) plan.Palette[t] = c;
+        }
+        return plan;
+    }
+
+    /// <summary>A renderer's colours of a merged form: each submesh's colour times the vertex's own.</summary>
+    internal static void Colours(byte[] sub, ushort[] tint, Platform.Color[]? palette, Platform.Color[] subColors, Span<Raylib_cs.Color> into)
+    {
+        for (int i = 0; i < sub.Length; i++)
+        {
+            var c = subColors[sub[i]];
+            if (palette != null)
+            {
+                var v = palette[tint[i]];
+                c = new Platform.Color(c.R * v.R, c.G * v.G, c.B * v.B, c.A * v.A);
+            }
+            into[i] = RaylibColors.ToRaylib(c);
+        }
+        into[sub.Length..].Clear();
+    }
+
+    private static Layout UploadLayout(PMesh mesh)
+    {
+        var a = mesh.Arrays;
+        var plan = Plan(mesh.Name, a, mesh.SubMeshes);
+        var order = plan.Order;
+        var rm = new RMesh(Math.Max(order.Length, 1), plan.Indices.Length / 3);
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocIndices();
         var pos = rm.VerticesAs<Vector3>();
         var nrm = rm.NormalsAs<Vector3>();
-        var l = new Layout { Source = mesh, Version = mesh.Version, Sub = new byte[order.Count] };
-        var colors = a.Colors;
-        Dictionary<Platform.Color, ushort>? palette = null;
-        if (colors != null)
+        for (int i = 0; i < order.Length; i++)
         {
-            palette = new();
-            l.Tint = new ushort[order.Count];
+            pos[i] = a.Vertices[order[i].Vertex];
+            nrm[i] = a.Normals[order[i].Vertex];
         }
-        for (int i = 0; i < order.Count; i++)
-        {
-            var (v, s) = order[i];
-            pos[i] = a.Vertices[v];
-            nrm[i] = a.Normals[v];
-            l.Sub[i] = (byte)s;
-            if (palette == null) continue;
-            if (!palette.TryGetValue(colors![v], out var t))
-            {
-                if (palette.Count > ushort.MaxValue) throw new InvalidOperationException($"Mesh '{mesh.Name}' has too many colours to merge.");
-                palette[colors[v]] = t = (ushort)palette.Count;
-            }
-            l.Tint[i] = t;
-        }
-        if (palette != null)
-        {
-            l.Palette = new Platform.Color[palette.Count];
-            foreach (var (c, t) in palette) l.Palette[t] = c;
-        }
-        ind.CopyTo(rm.IndicesAs<ushort>());
+        plan.Indices.CopyTo(rm.IndicesAs<ushort>());
         Raylib.UploadMesh(ref rm, false);
         Uploads++;
         DropCpuCopies(ref rm);
         // Never drawn itself: its renderers' vertex arrays bind its buffers, so raylib's index copy can go too.
         Raylib.MemFree(rm.Indices);
         rm.Indices = null;
-        l.Mesh = rm;
-        l.Bytes = (long)rm.VertexCount * 24 + (long)indexCount * 2 + l.Sub.Length + l.Tint.Length * 2L;
+        var l = new Layout { Source = mesh, Version = mesh.Version, Mesh = rm, Sub = plan.Sub, Tint = plan.Tint, Palette = plan.Palette };
+        l.Bytes = (long)rm.VertexCount * 24 + (long)plan.Indices.Length * 2 + l.Sub.Length + l.Tint.Length * 2L;
         return l;
     }
 
     /// <summary>
     /// A renderer's merged mesh: a vertex array of its own over the form's positions, normals and indices, with a
-    /// buffer of its colours (each submesh's colour times the vertex's own, as one upload of all of it would be).
+    /// buffer of its colours.
     /// </summary>
     private RMesh Colour(Layout l, Platform.Color[] subColors, out uint colorBuffer)
     {
         int n = l.Mesh.VertexCount;
         if (_colorScratch.Length < n * 4) _colorScratch = new byte[Math.Max(n * 4, _colorScratch.Length * 2)];
-        var col = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Raylib_cs.Color>(_colorScratch.AsSpan(0, n * 4));
-        for (int i = 0; i < l.Sub.Length; i++)
-        {
-            var c = subColors[l.Sub[i]];
-            if (l.Palette != null)
-            {
-                var v = l.Palette[l.Tint[i]];
-                c = new Platform.Color(c.R * v.R, c.G * v.G, c.B * v.B, c.A * v.A);
-            }
-            col[i] = RaylibColors.ToRaylib(c);
-        }
-        for (int i = l.Sub.Length; i < n; i++) col[i] = default;
+        Colours(l.Sub, l.Tint, l.Palette, subColors, System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Raylib_cs.Color>(_colorScratch.AsSpan(0, n * 4)));
         var src = l.Mesh;
         uint vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
