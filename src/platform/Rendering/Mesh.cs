@@ -263,15 +263,29 @@ public sealed class Mesh
         if (r <= 1e-6f) segments = 0;
         segments = Math.Max(segments, 0);
         var inner = h - new Vector3(r);
-        var b = new MeshBuilder();
         // Each face: normal, then two in-plane axes with u x v = normal.
-        Face(b, Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, h, inner, r, segments);
-        Face(b, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, inner, r, segments);
-        Face(b, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, h, inner, r, segments);
-        Face(b, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, inner, r, segments);
-        Face(b, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, inner, r, segments);
-        Face(b, -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, h, inner, r, segments);
+        ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 V)> faces =
+        [
+            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
+            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
+            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+        ];
+        // Sized first: shared meshes are made again from recipes while frames are drawn.
+        int vertices = 0, indices = 0;
+        foreach (var f in faces)
+        {
+            int nu = StepCount(MathF.Abs(Vector3.Dot(inner, f.U)), segments), nv = StepCount(MathF.Abs(Vector3.Dot(inner, f.V)), segments);
+            vertices += nu * nv;
+            indices += (nu - 1) * (nv - 1) * 6;
+        }
+        var b = new MeshBuilder(vertices, indices);
+        foreach (var f in faces) Face(b, f.N, f.U, f.V, h, inner, r, segments);
         return b.Build(r > 0 ? "RoundedBox" : "Box");
+
+        static int StepCount(float inner, int seg) => seg == 0 ? 2 : 2 * seg + 2 - (inner <= 1e-6f ? 1 : 0);
 
         static void Face(MeshBuilder b, Vector3 n, Vector3 u, Vector3 v, Vector3 h, Vector3 inner, float r, int seg)
         {
@@ -298,7 +312,6 @@ public sealed class Mesh
                 }
         }
 
-        // Positions along one face axis: dense across the rounded bands, one step over the flat middle.
         static float[] Steps(float half, float inner, float r, int seg)
         {
             if (seg == 0) return [-half, half];
@@ -318,7 +331,7 @@ public sealed class Mesh
     {
         segments = Math.Max(segments, 3);
         rings = Math.Max(rings, 2);
-        var b = new MeshBuilder();
+        var b = new MeshBuilder((rings + 1) * (segments + 1), rings * segments * 6);
         for (int j = 0; j <= rings; j++)
         {
             float phi = MathF.PI * j / rings;
@@ -339,7 +352,7 @@ public sealed class Mesh
         segments = Math.Max(segments, 3);
         capRings = Math.Max(capRings, 1);
         float half = MathF.Max(0f, height * 0.5f - radius);
-        var b = new MeshBuilder();
+        var b = new MeshBuilder(2 * (capRings + 1) * (segments + 1), (2 * capRings + 1) * segments * 6);
         int rows = 0;
         // Top cap, then bottom cap: the ring at the equator of each cap bounds the straight part.
         for (int cap = 0; cap < 2; cap++)
@@ -372,7 +385,7 @@ public sealed class Mesh
     {
         segments = Math.Max(segments, 3);
         float hh = height * 0.5f;
-        var b = new MeshBuilder();
+        var b = new MeshBuilder(4 * segments + 6, 12 * segments);
         // Side normals lean by the slope so that shading matches the shape.
         float slope = (bottomRadius - topRadius) / MathF.Max(height, 1e-6f);
         for (int j = 0; j < 2; j++)
@@ -399,7 +412,7 @@ public sealed class Mesh
     public static Mesh Plane(float width = 10f, float depth = 10f, int subdivisions = 1)
     {
         subdivisions = Math.Max(subdivisions, 1);
-        var b = new MeshBuilder();
+        var b = new MeshBuilder((subdivisions + 1) * (subdivisions + 1), subdivisions * subdivisions * 6);
         for (int j = 0; j <= subdivisions; j++)
             for (int i = 0; i <= subdivisions; i++)
                 b.Vertex(new Vector3((i / (float)subdivisions - 0.5f) * width, 0, (j / (float)subdivisions - 0.5f) * depth), Vector3.UnitY);
@@ -412,7 +425,7 @@ public sealed class Mesh
     {
         segments = Math.Max(segments, 3);
         sides = Math.Max(sides, 3);
-        var b = new MeshBuilder();
+        var b = new MeshBuilder((segments + 1) * (sides + 1), segments * sides * 6);
         for (int j = 0; j <= segments; j++)
         {
             float theta = 2f * MathF.PI * j / segments;
@@ -485,23 +498,34 @@ public sealed class Mesh
 /// <summary>A mesh's arrays taken together (see <see cref="Mesh.Arrays"/>).</summary>
 public readonly record struct MeshArrays(Vector3[] Vertices, Vector3[] Normals, Color[]? Colors, int[] Indices);
 
-/// <summary>Collects vertices and triangles for the generators.</summary>
-internal sealed class MeshBuilder
+/// <summary>Collects vertices and triangles for the generators, in arrays sized up front when the counts are known.</summary>
+internal sealed class MeshBuilder(int vertices = 16, int indices = 48)
 {
-    private readonly List<Vector3> _v = new();
-    private readonly List<Vector3> _n = new();
-    private readonly List<int> _i = new();
+    private Vector3[] _v = new Vector3[Math.Max(vertices, 1)];
+    private Vector3[] _n = new Vector3[Math.Max(vertices, 1)];
+    private int[] _i = new int[Math.Max(indices, 3)];
+    private int _vc, _ic;
 
-    public int VertexCount => _v.Count;
-    public int IndexCount => _i.Count;
+    public int VertexCount => _vc;
+    public int IndexCount => _ic;
 
     public int Vertex(Vector3 p, Vector3 n)
     {
-        _v.Add(p); _n.Add(n);
-        return _v.Count - 1;
+        if (_vc == _v.Length)
+        {
+            Array.Resize(ref _v, _vc * 2);
+            Array.Resize(ref _n, _vc * 2);
+        }
+        _v[_vc] = p;
+        _n[_vc] = n;
+        return _vc++;
     }
 
-    public void Triangle(int a, int b, int c) { _i.Add(a); _i.Add(b); _i.Add(c); }
+    public void Triangle(int a, int b, int c)
+    {
+        if (_ic + 3 > _i.Length) Array.Resize(ref _i, Math.Max(_i.Length * 2, _ic + 3));
+        _i[_ic++] = a; _i[_ic++] = b; _i[_ic++] = c;
+    }
 
     /// <summary>a, b, c, d in order around the quad, turning so that (b - a) x (d - a) is the outward side.</summary>
     public void Quad(int a, int b, int c, int d)
@@ -537,5 +561,8 @@ internal sealed class MeshBuilder
             else Triangle(centre, first + i + 1, first + i);
     }
 
-    public Mesh Build(string name) => new(name, _v.ToArray(), _n.ToArray(), _i.ToArray());
+    public Mesh Build(string name) => new(name, Exact(_v, _vc), Exact(_n, _vc), Exact(_i, _ic));
+
+    // The arrays themselves when they were sized right.
+    private static T[] Exact<T>(T[] a, int count) => a.Length == count ? a : a.AsSpan(0, count).ToArray();
 }
