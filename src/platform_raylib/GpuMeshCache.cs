@@ -65,7 +65,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public int Count => _entries.Count + _merged.Count;
 
-    /// <summary>GPU meshes alive and the bytes of their buffers (the GL's copy and the index array raylib keeps).</summary>
+    /// <summary>GPU meshes alive and the bytes of their buffers.</summary>
     public (int Meshes, long Bytes) Figures()
     {
         int n = _merged.Count;
@@ -81,7 +81,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     private static long BytesOf(in RMesh m, bool colors) =>
-        (long)m.VertexCount * (24 + (colors ? 4 : 0)) + (long)m.TriangleCount * 3 * 2 * 2;
+        (long)m.VertexCount * (24 + (colors ? 4 : 0)) + (long)m.TriangleCount * 3 * 2;
 
     /// <summary>Meshes uploaded so far: a GL may hand a freed buffer's name to a new one, so names alone do not tell a change.</summary>
     public static long Uploads { get; private set; }
@@ -196,14 +196,13 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         e.Layout = null;
         if (layout == null || --layout.Users > 0) return;
         // The last renderer of this form: its buffers go with it.
-        layout.Mesh.Indices = null;
-        Raylib.UnloadMesh(layout.Mesh);
+        Unload(layout.Mesh);
         if (_layouts.TryGetValue(layout.Source, out var now) && now == layout) _layouts.Remove(layout.Source);
     }
 
     private static void Free(Entry e)
     {
-        foreach (var p in e.Parts) Raylib.UnloadMesh(p);
+        foreach (var p in e.Parts) Unload(p);
         e.Parts = [];
         e.Bytes = 0;
         e.Version = -1;
@@ -334,9 +333,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Raylib.UploadMesh(ref rm, false);
         Uploads++;
         DropCpuCopies(ref rm);
-        // Never drawn itself: its renderers' vertex arrays bind its buffers, so raylib's index copy can go too.
-        Raylib.MemFree(rm.Indices);
-        rm.Indices = null;
+        // Never drawn itself: its renderers' vertex arrays bind its buffers.
         var l = new Layout { Source = mesh, Version = mesh.Version, Mesh = rm, Sub = plan.Sub, Tint = plan.Tint, Palette = plan.Palette };
         l.Bytes = (long)rm.VertexCount * 24 + (long)plan.Indices.Length * 2 + l.Sub.Length + l.Tint.Length * 2L;
         return l;
@@ -432,8 +429,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     /// <summary>
     /// The arrays a mesh was built from: once in GL buffers no draw reads them (the source mesh stays in
-    /// managed memory for a re-upload), so they are freed; raylib's unload skips what is null. The indices
-    /// stay: raylib draws indexed only while it sees them.
+    /// managed memory for a re-upload), so they are freed; raylib's unload skips what is null. raylib draws
+    /// indexed only while it sees an index pointer, whose contents it does not read with a vertex array: the
+    /// mark stands in for them.
     /// </summary>
     private static void DropCpuCopies(ref RMesh m)
     {
@@ -441,9 +439,17 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Raylib.MemFree(m.Vertices);
         Raylib.MemFree(m.Normals);
         Raylib.MemFree(m.Colors);
+        Raylib.MemFree(m.Indices);
         m.Vertices = null;
         m.Normals = null;
         m.Colors = null;
+        m.Indices = IndexMark;
+    }
+
+    private static void Unload(RMesh m)
+    {
+        if (m.Indices == IndexMark) m.Indices = null;
+        Raylib.UnloadMesh(m);
     }
 
     public void Dispose()
