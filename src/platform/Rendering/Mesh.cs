@@ -312,6 +312,7 @@ public sealed class Mesh
                 }
         }
 
+        // Positions along one face axis: dense across the rounded bands, one step over the flat middle.
         static float[] Steps(float half, float inner, float r, int seg)
         {
             if (seg == 0) return [-half, half];

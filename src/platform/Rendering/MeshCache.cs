@@ -5,7 +5,7 @@ namespace Platform;
 /// levels on worker threads at the same moment as the live game, and each mesh is still made only once
 /// (a mesh is made under the cache's lock; one mesh's recipe may take others from the same cache).
 /// Each mesh keeps its recipe, so that it can give its arrays up and make them again when read: at once in
-/// a process that keeps no arrays (<see cref="Mesh.ArraysKept"/>), once the GPU holds a copy in a window.
+/// a process that keeps no arrays (<see cref="Mesh.ArraysKept"/>), once the GL holds a copy in a window.
 /// </summary>
 public sealed class MeshCache<TKey> : MeshCaches.ISet where TKey : notnull
 {
@@ -44,20 +44,6 @@ public sealed class MeshCache<TKey> : MeshCaches.ISet where TKey : notnull
         }
     }
 
-    void MeshCaches.ISet.ReleaseArrays()
-    {
-        // Not while another thread makes a mesh here: the caller draws frames and does not wait.
-        if (!Monitor.TryEnter(_meshes)) return;
-        try
-        {
-            foreach (var m in _meshes.Values) m.ReleaseArrays();
-        }
-        finally
-        {
-            Monitor.Exit(_meshes);
-        }
-    }
-
     void MeshCaches.ISet.Add(ref MeshCaches.Figures f)
     {
         lock (_meshes)
@@ -79,7 +65,6 @@ public static class MeshCaches
     internal interface ISet
     {
         void Add(ref Figures f);
-        void ReleaseArrays();
     }
 
     private static readonly List<WeakReference<ISet>> All = new();
@@ -87,14 +72,6 @@ public static class MeshCaches
     internal static void Add(ISet set)
     {
         lock (All) All.Add(new WeakReference<ISet>(set));
-    }
-
-    /// <summary>Gives up the arrays of every shared mesh (a cache busy making one is left for the next time).</summary>
-    public static void ReleaseArrays()
-    {
-        lock (All)
-            foreach (var w in All)
-                if (w.TryGetTarget(out var set)) set.ReleaseArrays();
     }
 
     /// <summary>Meshes in every cache, how many hold their arrays, and the arrays' bytes.</summary>
