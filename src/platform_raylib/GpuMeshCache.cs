@@ -109,10 +109,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         if (stale)
         {
-            FreeMergedMesh(e);
-            e.Source = mesh;
+            // The form first: one this renderer alone used stays up for it, not uploaded again.
             var layout = LayoutOf(mesh, frame);
             layout.Users++;
+            FreeMergedMesh(e);
+            e.Source = mesh;
             e.Layout = layout;
             e.Mesh = Colour(layout, e.Colors, out e.ColorBuffer);
             e.Bytes = (long)e.Mesh.VertexCount * 4;
