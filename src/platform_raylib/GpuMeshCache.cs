@@ -92,7 +92,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// </summary>
     public RMesh GetMerged(Platform.Renderer renderer, PMesh mesh, Platform.Material[] mats, long frame)
     {
-        ReleaseUploaded(frame);
         if (renderer.BackendHandle is not Merged e || e.Owner != this)
         {
             e = new Merged { Owner = this, Renderer = renderer, Source = mesh };
@@ -110,7 +109,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (stale)
         {
             // The form first: one this renderer alone used stays up for it, not uploaded again.
-            var layout = LayoutOf(mesh, frame);
+            var layout = LayoutOf(mesh);
             layout.Users++;
             FreeMergedMesh(e);
             e.Source = mesh;
@@ -126,7 +125,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public RMesh[] Get(PMesh mesh, long frame)
     {
-        ReleaseUploaded(frame);
         if (mesh.BackendHandle is not Entry e || e.Owner != this)
         {
             e = new Entry { Owner = this, Source = mesh };
@@ -140,7 +138,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             e.Bytes = 0;
             foreach (var p in e.Parts) e.Bytes += BytesOf(p, e.Colored);
             e.Version = mesh.Version;
-            Uploaded(mesh, frame);
+            Uploaded(mesh);
         }
         e.LastUsed = frame;
         return e.Parts;
@@ -152,7 +150,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// </summary>
     public void Evict(long frame, long unusedFrames)
     {
-        ReleaseUploaded(frame + 1);
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             var e = _entries[i];
@@ -209,33 +206,18 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         e.Version = -1;
     }
 
-    // Shared meshes give their arrays up once uploaded, at the next frame: the renderers of one mesh first drawn
-    // together then need it made once.
-    private readonly List<PMesh> _uploaded = new();
-    private long _uploadedFrame;
-
-    private void Uploaded(PMesh mesh, long frame)
-    {
-        if (!mesh.CanReleaseArrays) return;
-        _uploaded.Add(mesh);
-        _uploadedFrame = frame;
-    }
-
-    private void ReleaseUploaded(long frame)
-    {
-        if (_uploaded.Count == 0 || frame == _uploadedFrame) return;
-        foreach (var m in _uploaded) m.ReleaseArrays();
-        _uploaded.Clear();
-    }
+    // A shared mesh gives its arrays up as soon as the GL has them: one form serves all its merged renderers, so
+    // none reads them again in the frame, and what its recipe made dies young.
+    private static void Uploaded(PMesh mesh) => mesh.ReleaseArrays();
 
     /// <summary>The mesh's merged form in the GL, uploaded when no renderer has it yet or the mesh changed since.</summary>
-    private Layout LayoutOf(PMesh mesh, long frame)
+    private Layout LayoutOf(PMesh mesh)
     {
         if (_layouts.TryGetValue(mesh, out var l) && l.Version == mesh.Version) return l;
         // A form of an older version stays with the renderers that still draw it until they are made again.
         l = UploadLayout(mesh);
         _layouts[mesh] = l;
-        Uploaded(mesh, frame);
+        Uploaded(mesh);
         return l;
     }
 
