@@ -127,6 +127,33 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The lit shader's cheaper fog, highlight and shadow lookups; see <see cref="UseFastLighting"/>.</summary>
     public bool FastLighting { get; set; } = true;
 
+    /// <summary>Triangles a frame queues before it waits for them to be drawn (0: never, for comparisons); see <see cref="BinBudget"/>.</summary>
+    public int BinLimit
+    {
+        get => _bins.Limit;
+        set => _bins.Limit = value;
+    }
+
+    /// <summary>
+    /// Measured with the bot (levels 1 to 7, 15 000 to 44 000 triangles a frame): the software GL's queue held up
+    /// to 8 MB of the C heap at once. A wait every 20 000 triangles brings the heap's largest size 4–5 MB lower,
+    /// as low as one every 6000 within a megabyte; those cost milliseconds a frame (each wakes the GL's drawing
+    /// threads), this one at most two waits a frame at those levels and none in the first level at rest. Flushing without
+    /// waiting raised the heap instead.
+    /// </summary>
+    public const int DefaultBinLimit = 32000;
+
+    private readonly BinBudget _bins = new(DefaultBinLimit);
+
+    /// <summary>Waits for the frame's queued draws when this mesh would take the queue past its limit.</summary>
+    private void Queue(in RMesh mesh)
+    {
+        if (_bins.Add(mesh.TriangleCount)) Gl.Finish();
+    }
+
+    /// <summary>Waits the triangle queue asked for so far.</summary>
+    public long BinWaits => _bins.Waits;
+
     /// <summary>Called after the 3D pass to draw the UI, with where the canvas sits in the bound target.</summary>
     public Action<Scene, Letterbox>? DrawOverlay { get; set; } = UiPainter.Draw;
 
@@ -316,6 +343,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         EnsureReady();
         _frame++;
+        // The last frame's swap drew all it queued.
+        _bins.Drained();
         var box = Snap(Target);
         if (box.IsEmpty) return;
         int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
@@ -546,7 +575,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // Measured: with the copy still queued behind the frame's other draws, the software GL holds about a
             // window buffer's worth more from then on (the depth copy this replaced waited like this by itself).
             // Waiting after the copy into the picture, in the frames that redraw it, made no difference.
-            if (WaitForCopy) Gl.Finish();
+            if (WaitForCopy)
+            {
+                Gl.Finish();
+                _bins.Drained();
+            }
             return true;
         }
         _pictureBroken = true;
@@ -849,6 +882,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             ref var it = ref span[i];
             if (!it.InShadowMap) continue;
+            Queue(it.Mesh);
             Raylib.DrawMesh(it.Mesh, _depthMaterial, it.Model);
             drawn++;
         }
@@ -1082,6 +1116,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             LastDepthLaid++;
             if (it.Mirrored) Rlgl.SetCullFace(1);
             var mesh = it.Mesh;
+            Queue(mesh);
             if (LeanDraws && mesh.VaoId != 0 && mesh.Indices != null)
             {
                 Rlgl.EnableShader(_depth.Id);
@@ -1164,6 +1199,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ref var it = ref span[i];
             Raylib.SetShaderValue(_flat, _locFlatInflate, it.OutlineWidth, ShaderUniformDataType.Float);
             _flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(it.Outline);
+            Queue(it.Mesh);
             Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
             if (!_outlineGroups.Contains(it.Group)) _outlineGroups.Add(it.Group);
         }
@@ -1215,6 +1251,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ref var it = ref span[i];
             if (!it.XRay) continue;
             if (it.Mirrored) Rlgl.SetCullFace(1);
+            Queue(it.Mesh);
             Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
             if (it.Mirrored) Rlgl.SetCullFace(0);
             probe |= ReferenceEquals(it.Source, ProbeTarget);
@@ -1281,6 +1318,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ref var it = ref span[i];
             if (!ReferenceEquals(it.Source, ProbeTarget)) continue;
             if (it.Mirrored) Rlgl.SetCullFace(1);
+            Queue(it.Mesh);
             Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
             if (it.Mirrored) Rlgl.SetCullFace(0);
         }
@@ -1336,6 +1374,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         if (it.Mirrored) Rlgl.SetCullFace(1);
         var mesh = it.Mesh;
+        Queue(mesh);
         if (LeanDraws && mesh.VaoId != 0 && mesh.Indices != null)
         {
             // What DrawMesh does, less what this shader has no use for: it would switch the program off and on,
