@@ -65,6 +65,51 @@ public sealed class RenderParticleTests
         Assert.False(ps.IsEmitting);
     }
 
+    [Theory]
+    [InlineData(36f, 0.35f, 0.6f, 0, true)]   // a fire that burns on
+    [InlineData(10f, 1.2f, 2f, 0, false)]     // smoke rising from it
+    [InlineData(0f, 0.5f, 0.9f, 40, false)]   // one blast
+    [InlineData(25f, 0.5f, 1f, 30, true)]     // a blast that goes on burning
+    public void The_particle_array_is_made_once_for_all_a_system_keeps_alive(float rate, float minLife, float maxLife, int burst, bool looping)
+    {
+        var host = new HeadlessHost(frameTime: Dt);
+        var ps = Emitter(p =>
+        {
+            p.RateOverTime = rate;
+            p.StartLifetime = new FloatRange(minLife, maxLife);
+            p.Duration = 1.6f;
+            p.Looping = looping;
+            if (burst > 0) p.Bursts.Add(new ParticleBurst(0f, burst));
+        });
+        ps.Play();
+        while (ps.ParticleCount == 0) host.RunFrames(1);
+        int made = ps.Capacity;
+        int most = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            host.RunFrames(1);
+            most = Math.Max(most, ps.ParticleCount);
+        }
+        Assert.True(most > 0);
+        Assert.Equal(made, ps.Capacity);
+    }
+
+    [Fact]
+    public void The_particle_array_never_outgrows_the_cap()
+    {
+        var host = new HeadlessHost(frameTime: Dt);
+        var ps = Emitter(p =>
+        {
+            p.MaxParticles = 20;
+            p.RateOverTime = 200f;
+            p.StartLifetime = 2f;
+        });
+        ps.Play();
+        host.RunFrames(60);
+        Assert.Equal(20, ps.ParticleCount);
+        Assert.Equal(20, ps.Capacity);
+    }
+
     [Fact]
     public void A_looping_system_fires_its_bursts_every_cycle()
     {

@@ -39,8 +39,9 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    // Room is made at the first spawn and grows with the need: a hit's puff of eight needs eight slots, and a
-    // system that never emits (many of a level's effects) none.
+    // Room is made at the first spawn, for as many as its bursts and rate keep alive at once, so a fire that
+    // burns on does not grow its array while it plays; a system that never emits (many of a level's effects)
+    // has none.
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
     private bool _playing;
@@ -221,6 +222,18 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    /// <summary>Particles alive at one moment at most: every burst of a cycle plus a lifetime's worth of the rate.</summary>
+    private int AliveAtOnce()
+    {
+        int n = 0;
+        foreach (var b in Bursts) n += b.Count;
+        if (RateOverTime > 0f) n += (int)MathF.Ceiling(RateOverTime * StartLifetime.Max) + 1;
+        return n;
+    }
+
+    /// <summary>Slots the particle array has now.</summary>
+    internal int Capacity => _particles.Length;
+
     private void Spawn(in Matrix4x4 toWorld)
     {
         if (_count >= MaxParticles) return;
@@ -229,7 +242,8 @@ public sealed class ParticleSystem : Component
             _seeded = true;
             _rng = (uint)GameRandom.Range(1, int.MaxValue);
         }
-        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(8, _particles.Length * 2)));
+        if (_count == _particles.Length)
+            Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(Math.Max(8, _particles.Length * 2), AliveAtOnce())));
 
         Vector3 pos, dir;
         switch (Shape)
