@@ -136,11 +136,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Measured with the bot (15 000 to 44 000 lit triangles a frame, and the shadow map's): the software GL's
-    /// queue held up to 8 MB of the C heap at once. Waits every 32 000 triangles bring the bot's peak about 3.5 MB
+    /// queue held up to 8 MB of the C heap at once. Waits every 32 000 triangles bring the bot's peak 1.5–3.5 MB
     /// lower, every 6000 to 20 000 a megabyte more; but a wait costs a few milliseconds on a busy machine (it
     /// wakes all the GL's drawing threads and waits for the slowest), and below 24 000 the first level at rest
-    /// waits in every frame. At this limit only a level's settling frames wait, once. Flushing without waiting
-    /// raised the heap instead.
+    /// waits in every frame. At this limit levels 1 and 6 at rest never wait; bigger frames (a level settling,
+    /// level 7) wait once. Flushing without waiting raised the heap instead.
     /// </summary>
     public const int DefaultBinLimit = 32000;
 
