@@ -139,8 +139,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// queue held up to 8 MB of the C heap at once. Waits every 32 000 triangles bring the bot's peak 1.5–3.5 MB
     /// lower, every 6000 to 20 000 a megabyte more; but a wait costs a few milliseconds on a busy machine (it
     /// wakes all the GL's drawing threads and waits for the slowest), and below 24 000 the first level at rest
-    /// waits in every frame. At this limit levels 1 and 6 at rest never wait; bigger frames (a level settling,
-    /// level 7) wait once. Flushing without waiting raised the heap instead.
+    /// waits in every frame. At this limit levels 1 and 6 at rest never wait; bigger frames (a level's first
+    /// frames, every piece drawn while the pile settles) wait once. Flushing without waiting raised the heap instead.
     /// </summary>
     public const int DefaultBinLimit = 32000;
 
