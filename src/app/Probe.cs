@@ -123,7 +123,7 @@ internal static class Probe
         if (_renderer != null)
         {
             var g = _renderer.Figures();
-            sb.Append($" gpu_meshes={g.Meshes}/{Mb(g.MeshBytes)} gpu_textures={g.Textures}/{Mb(g.TextureBytes)} gpu_fonts={g.FontAtlases}/{Mb(g.FontBytes)} gpu_targets={Mb(g.TargetBytes)}{(g.Picture ? "+picture" : "")}");
+            sb.Append($" gpu_meshes={g.Meshes}/{Mb(g.MeshBytes)} gpu_textures={g.Textures}/{Mb(g.TextureBytes)} gpu_fonts={g.FontAtlases}/{Mb(g.FontBytes)} gpu_targets={Mb(g.TargetBytes)}{(g.Picture ? "+picture" : "")} bin_waits={_renderer.BinWaits}");
         }
         return sb.ToString();
     }
