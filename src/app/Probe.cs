@@ -142,10 +142,13 @@ internal static class Probe
         var full = GC.GetGCMemoryInfo(GCKind.FullBlocking);
         sb.Append($" last_full_gc={full.Index}:{(full.PauseDurations.Length > 0 ? full.PauseDurations[0].TotalMilliseconds : 0):0.0}ms");
         sb.Append($" gc_committed={Mb(gc.TotalCommittedBytes)} gc_heap={Mb(gc.HeapSizeBytes)} managed={Mb(GC.GetTotalMemory(false))}");
+        var shared = Platform.MeshCaches.Now();
+        var remade = Platform.Mesh.Remakes;
+        sb.Append($" shared_meshes={shared.Meshes}/{shared.WithArrays}/{Mb(shared.ArrayBytes)} mesh_remakes={remade.Count}/{Mb(remade.Bytes)}/{remade.Time.TotalMilliseconds:0.0}ms");
         if (_renderer != null)
         {
             var g = _renderer.Figures();
-            sb.Append($" gpu_meshes={g.Meshes}/{Mb(g.MeshBytes)} gpu_textures={g.Textures}/{Mb(g.TextureBytes)} gpu_fonts={g.FontAtlases}/{Mb(g.FontBytes)} gpu_targets={Mb(g.TargetBytes)}{(g.Picture ? "+picture" : "")}");
+            sb.Append($" gpu_meshes={g.Meshes}/{Mb(g.MeshBytes)} gpu_textures={g.Textures}/{Mb(g.TextureBytes)} gpu_fonts={g.FontAtlases}/{Mb(g.FontBytes)} gpu_targets={Mb(g.TargetBytes)}{(g.Picture ? "+picture" : "")} bin_waits={_renderer.BinWaits}");
         }
         return sb.ToString();
     }

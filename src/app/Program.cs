@@ -182,6 +182,9 @@ namespace App
         private static readonly string? LevelTrim = Environment.GetEnvironmentVariable("FRAGILE_PILE_LEVEL_TRIM");
         private static readonly bool NoTrimAtLevels = LevelTrim == "off";
 
+        /// <summary>For side-by-side measurements only: the renderer's triangle queue limit (0: never waits).</summary>
+        private static readonly int? BinLimit = int.TryParse(Environment.GetEnvironmentVariable("FRAGILE_PILE_BIN_LIMIT"), out int limit) ? limit : null;
+
         private static int RunWindowed(Engine engine, AppOptions options, string start, InputRecorder? recorder)
         {
             // The bot's input is put in front of the window's once the window is open.
@@ -231,6 +234,7 @@ namespace App
                 return UsageExit;
             }
             using var _ = host;
+            if (BinLimit is int bins) host.Renderer.BinLimit = bins;
             engine.MakeCurrent();
             session?.TakeInputFrom(host.Input);
             Probe.Watch(engine, host.Renderer, session);

@@ -127,6 +127,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The lit shader's cheaper fog, highlight and shadow lookups; see <see cref="UseFastLighting"/>.</summary>
     public bool FastLighting { get; set; } = true;
 
+    /// <summary>Triangles a frame queues before it waits for them to be drawn (0: never, for comparisons); see <see cref="BinBudget"/>.</summary>
+    public int BinLimit
+    {
+        get => _bins.Limit;
+        set => _bins.Limit = value;
+    }
+
+    /// <summary>
+    /// Measured with the bot (15 000 to 44 000 lit triangles a frame, and the shadow map's): the software GL's
+    /// queue held up to 8 MB of the C heap at once. Waits every 32 000 triangles bring the bot's peak 1.5–3.5 MB
+    /// lower, every 6000 to 20 000 a megabyte more; but a wait costs a few milliseconds on a busy machine (it
+    /// wakes all the GL's drawing threads and waits for the slowest), and below 24 000 the first level at rest
+    /// waits in every frame. At this limit levels 1 and 6 at rest never wait; bigger frames (a level's first
+    /// frames, every piece drawn while the pile settles) wait once. Flushing without waiting raised the heap instead.
+    /// </summary>
+    public const int DefaultBinLimit = 32000;
+
+    private readonly BinBudget _bins = new(DefaultBinLimit);
+
+    /// <summary>Waits for the frame's queued draws when this mesh would take the queue past its limit.</summary>
+    private void Queue(in RMesh mesh)
+    {
+        if (_bins.Add(mesh.TriangleCount)) Gl.Finish();
+    }
+
+    /// <summary>Waits the triangle queue asked for so far.</summary>
+    public long BinWaits => _bins.Waits;
+
     /// <summary>Called after the 3D pass to draw the UI, with where the canvas sits in the bound target.</summary>
     public Action<Scene, Letterbox>? DrawOverlay { get; set; } = UiPainter.Draw;
 
@@ -316,6 +344,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         EnsureReady();
         _frame++;
+        // The last frame's swap drew all it queued.
+        _bins.Drained();
         var box = Snap(Target);
         if (box.IsEmpty) return;
         int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
@@ -546,7 +576,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // Measured: with the copy still queued behind the frame's other draws, the software GL holds about a
             // window buffer's worth more from then on (the depth copy this replaced waited like this by itself).
             // Waiting after the copy into the picture, in the frames that redraw it, made no difference.
-            if (WaitForCopy) Gl.Finish();
+            if (WaitForCopy)
+            {
+                Gl.Finish();
+                _bins.Drained();
+            }
             return true;
         }
         _pictureBroken = true;
@@ -849,6 +883,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             ref var it = ref span[i];
             if (!it.InShadowMap) continue;
+            Queue(it.Mesh);
             Raylib.DrawMesh(it.Mesh, _depthMaterial, it.Model);
             drawn++;
         }
@@ -1082,6 +1117,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             LastDepthLaid++;
             if (it.Mirrored) Rlgl.SetCullFace(1);
             var mesh = it.Mesh;
+            Queue(mesh);
             if (LeanDraws && mesh.VaoId != 0 && mesh.Indices != null)
             {
                 Rlgl.EnableShader(_depth.Id);
@@ -1164,6 +1200,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ref var it = ref span[i];
             Raylib.SetShaderValue(_flat, _locFlatInflate, it.OutlineWidth, ShaderUniformDataType.Float);
             _flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(it.Outline);
+            Queue(it.Mesh);
             Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
             if (!_outlineGroups.Contains(it.Group)) _outlineGroups.Add(it.Group);
         }
@@ -1215,6 +1252,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ref var it = ref span[i];
             if (!it.XRay) continue;
             if (it.Mirrored) Rlgl.SetCullFace(1);
+            Queue(it.Mesh);
             Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
             if (it.Mirrored) Rlgl.SetCullFace(0);
             probe |= ReferenceEquals(it.Source, ProbeTarget);
@@ -1281,6 +1319,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ref var it = ref span[i];
             if (!ReferenceEquals(it.Source, ProbeTarget)) continue;
             if (it.Mirrored) Rlgl.SetCullFace(1);
+            Queue(it.Mesh);
             Raylib.DrawMesh(it.Mesh, _flatMaterial, it.Model);
             if (it.Mirrored) Rlgl.SetCullFace(0);
         }
@@ -1336,6 +1375,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         if (it.Mirrored) Rlgl.SetCullFace(1);
         var mesh = it.Mesh;
+        Queue(mesh);
         if (LeanDraws && mesh.VaoId != 0 && mesh.Indices != null)
         {
             // What DrawMesh does, less what this shader has no use for: it would switch the program off and on,

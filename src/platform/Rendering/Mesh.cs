@@ -50,16 +50,34 @@ public sealed class Mesh
         RecalculateBounds();
     }
 
-    public Vector3[] Vertices { get { Restore(); return _vertices; } set { Restore(); _vertices = value; Changed(); } }
-    public Vector3[] Normals { get { Restore(); return _normals; } set { Restore(); _normals = value; Changed(); } }
-    public Color[]? Colors { get { Restore(); return _colors; } set { Restore(); _colors = value; Changed(); } }
+    public Vector3[] Vertices { get => Arrays.Vertices; set { Restore(); _vertices = value; Changed(); } }
+    public Vector3[] Normals { get => Arrays.Normals; set { Restore(); _normals = value; Changed(); } }
+    public Color[]? Colors { get => Arrays.Colors; set { Restore(); _colors = value; Changed(); } }
     public int[] Indices
     {
-        get { Restore(); return _indices; }
+        get => Arrays.Indices;
         set { Restore(); _indices = value; _subMeshes = [new SubMesh(0, value.Length)]; Changed(); }
     }
-    public int VertexCount => Volatile.Read(ref _rebuild) == null ? _vertices.Length : _vertexCount;
-    public int TriangleCount => (Volatile.Read(ref _rebuild) == null ? _indices.Length : _indexCount) / 3;
+    // Counts of their own: another thread may give the arrays up while these are read.
+    public int VertexCount => Volatile.Read(ref _vertexCount);
+    public int TriangleCount => Volatile.Read(ref _indexCount) / 3;
+
+    /// <summary>
+    /// All four arrays at one moment, made again first if they were given up. Read them through this where
+    /// another thread may give them up meanwhile: a read of one array after another could see them gone.
+    /// </summary>
+    public MeshArrays Arrays
+    {
+        get
+        {
+            while (true)
+            {
+                Restore();
+                lock (_gate)
+                    if (_rebuild == null) return new MeshArrays(_vertices, _normals, _colors, _indices);
+            }
+        }
+    }
 
     /// <summary>
     /// Whether meshes shared through a <see cref="MeshCache{TKey}"/> keep their arrays. A process that draws
@@ -73,6 +91,41 @@ public sealed class Mesh
     /// <summary>Whether the arrays are given up for now (see <see cref="ReleaseArrays"/>).</summary>
     public bool ArraysReleased => Volatile.Read(ref _rebuild) != null;
 
+    /// <summary>Whether the mesh knows a recipe that makes it again (shared meshes), so that it can give its arrays up.</summary>
+    public bool CanReleaseArrays => Volatile.Read(ref _recipe) != null;
+
+    // Arrays made again from recipes since start, on any thread: how often, bytes allocated, time taken.
+    private static long _remakes, _remakeBytes, _remakeTicks;
+
+    /// <summary>How many times a mesh's arrays were made again after they were given up, what that allocated and how long it took.</summary>
+    public static (long Count, long Bytes, TimeSpan Time) Remakes =>
+        (Interlocked.Read(ref _remakes), Interlocked.Read(ref _remakeBytes), TimeSpan.FromTicks(Interlocked.Read(ref _remakeTicks)));
+
+    /// <summary>Bytes of the arrays held now (none while given up).</summary>
+    public long ArrayBytes
+    {
+        get
+        {
+            lock (_gate)
+                return _rebuild != null ? 0 : (long)_vertices.Length * 12 + (long)_normals.Length * 12 + (_colors?.LongLength ?? 0) * 16 + (long)_indices.Length * 4;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the recipe that made this mesh, for <see cref="ReleaseArrays()"/>; the first one stays. A change to
+    /// the mesh after this forgets it, since the recipe no longer makes what the mesh is.
+    /// </summary>
+    internal void KeepRecipe(Func<Mesh> recipe) => Interlocked.CompareExchange(ref _recipe, recipe, null);
+
+    /// <summary>Gives up the arrays if the mesh knows its recipe; true if they are given up now.</summary>
+    public bool ReleaseArrays()
+    {
+        var recipe = Volatile.Read(ref _recipe);
+        if (recipe == null) return false;
+        ReleaseArrays(recipe);
+        return true;
+    }
+
     /// <summary>
     /// Gives up the arrays, keeping name, bounds, counts and submeshes; the first read of an array makes them
     /// again with the recipe, which must make this same mesh.
@@ -82,8 +135,6 @@ public sealed class Mesh
         lock (_gate)
         {
             if (_rebuild != null) return;
-            _vertexCount = _vertices.Length;
-            _indexCount = _indices.Length;
             _vertices = _normals = [];
             _colors = _colors == null ? null : [];
             _indices = [];
@@ -92,23 +143,32 @@ public sealed class Mesh
     }
 
     private readonly object _gate = new();
+    private Func<Mesh>? _recipe;
 
     private void Restore()
     {
-        if (Volatile.Read(ref _rebuild) == null) return;
+        var rebuild = Volatile.Read(ref _rebuild);
+        if (rebuild == null) return;
+        // Made outside the lock: a recipe may take other shared meshes, and with them their caches' locks.
+        long bytes = GC.GetAllocatedBytesForCurrentThread(), started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var made = rebuild();
+        if (ReferenceEquals(made, this) || made.VertexCount != _vertexCount || made.TriangleCount * 3 != _indexCount
+            || made.BoundsCenter != BoundsCenter || made.BoundsExtents != BoundsExtents)
+            throw new InvalidOperationException($"Mesh '{Name}' was made again as another mesh.");
+        var a = made.Arrays;
         lock (_gate)
         {
-            var rebuild = _rebuild;
-            if (rebuild == null) return;
-            var made = rebuild();
-            if (made.VertexCount != _vertexCount || made.TriangleCount * 3 != _indexCount)
-                throw new InvalidOperationException($"Mesh '{Name}' was made again with other counts.");
-            _vertices = made.Vertices;
-            _normals = made.Normals;
-            _colors = made.Colors;
-            _indices = made.Indices;
+            // Another thread may have made them first; theirs are the same.
+            if (_rebuild == null) return;
+            _vertices = a.Vertices;
+            _normals = a.Normals;
+            _colors = a.Colors;
+            _indices = a.Indices;
             Volatile.Write(ref _rebuild, null);
         }
+        Interlocked.Increment(ref _remakes);
+        Interlocked.Add(ref _remakeBytes, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Interlocked.Add(ref _remakeTicks, System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks);
     }
 
     public IReadOnlyList<SubMesh> SubMeshes => _subMeshes;
@@ -122,6 +182,7 @@ public sealed class Mesh
             if (s.IndexStart < 0 || s.IndexCount < 0 || s.IndexCount % 3 != 0 || s.IndexStart + s.IndexCount > _indices.Length)
                 throw new ArgumentException($"Submesh {s} does not fit the {_indices.Length} indices of '{Name}'.");
         _subMeshes = subMeshes.Length == 0 ? [new SubMesh(0, _indices.Length)] : subMeshes;
+        Volatile.Write(ref _recipe, null);
         Version++;
     }
 
@@ -131,6 +192,7 @@ public sealed class Mesh
     private void Changed()
     {
         Restore();
+        Volatile.Write(ref _recipe, null);
         Validate();
         RecalculateBounds();
         Version++;
@@ -149,6 +211,8 @@ public sealed class Mesh
         foreach (int i in _indices)
             if ((uint)i >= (uint)_vertices.Length)
                 throw new ArgumentException($"Mesh '{Name}' has index {i} outside its {_vertices.Length} vertices.");
+        Volatile.Write(ref _vertexCount, _vertices.Length);
+        Volatile.Write(ref _indexCount, _indices.Length);
     }
 
     /// <summary>Smooth normals from the triangles, weighted by their areas.</summary>
@@ -165,6 +229,7 @@ public sealed class Mesh
         for (int i = 0; i < n.Length; i++)
             n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         _normals = n;
+        Volatile.Write(ref _recipe, null);
         Version++;
     }
 
@@ -198,15 +263,29 @@ public sealed class Mesh
         if (r <= 1e-6f) segments = 0;
         segments = Math.Max(segments, 0);
         var inner = h - new Vector3(r);
-        var b = new MeshBuilder();
         // Each face: normal, then two in-plane axes with u x v = normal.
-        Face(b, Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, h, inner, r, segments);
-        Face(b, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, inner, r, segments);
-        Face(b, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, h, inner, r, segments);
-        Face(b, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, inner, r, segments);
-        Face(b, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, inner, r, segments);
-        Face(b, -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, h, inner, r, segments);
+        ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 V)> faces =
+        [
+            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
+            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
+            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+        ];
+        // Sized first: shared meshes are made again from recipes while frames are drawn.
+        int vertices = 0, indices = 0;
+        foreach (var f in faces)
+        {
+            int nu = StepCount(MathF.Abs(Vector3.Dot(inner, f.U)), segments), nv = StepCount(MathF.Abs(Vector3.Dot(inner, f.V)), segments);
+            vertices += nu * nv;
+            indices += (nu - 1) * (nv - 1) * 6;
+        }
+        var b = new MeshBuilder(vertices, indices);
+        foreach (var f in faces) Face(b, f.N, f.U, f.V, h, inner, r, segments);
         return b.Build(r > 0 ? "RoundedBox" : "Box");
+
+        static int StepCount(float inner, int seg) => seg == 0 ? 2 : 2 * seg + 2 - (inner <= 1e-6f ? 1 : 0);
 
         static void Face(MeshBuilder b, Vector3 n, Vector3 u, Vector3 v, Vector3 h, Vector3 inner, float r, int seg)
         {
@@ -253,7 +332,7 @@ public sealed class Mesh
     {
         segments = Math.Max(segments, 3);
         rings = Math.Max(rings, 2);
-        var b = new MeshBuilder();
+        var b = new MeshBuilder((rings + 1) * (segments + 1), rings * segments * 6);
         for (int j = 0; j <= rings; j++)
         {
             float phi = MathF.PI * j / rings;
@@ -274,7 +353,7 @@ public sealed class Mesh
         segments = Math.Max(segments, 3);
         capRings = Math.Max(capRings, 1);
         float half = MathF.Max(0f, height * 0.5f - radius);
-        var b = new MeshBuilder();
+        var b = new MeshBuilder(2 * (capRings + 1) * (segments + 1), (2 * capRings + 1) * segments * 6);
         int rows = 0;
         // Top cap, then bottom cap: the ring at the equator of each cap bounds the straight part.
         for (int cap = 0; cap < 2; cap++)
@@ -307,7 +386,7 @@ public sealed class Mesh
     {
         segments = Math.Max(segments, 3);
         float hh = height * 0.5f;
-        var b = new MeshBuilder();
+        var b = new MeshBuilder(4 * segments + 6, 12 * segments);
         // Side normals lean by the slope so that shading matches the shape.
         float slope = (bottomRadius - topRadius) / MathF.Max(height, 1e-6f);
         for (int j = 0; j < 2; j++)
@@ -334,7 +413,7 @@ public sealed class Mesh
     public static Mesh Plane(float width = 10f, float depth = 10f, int subdivisions = 1)
     {
         subdivisions = Math.Max(subdivisions, 1);
-        var b = new MeshBuilder();
+        var b = new MeshBuilder((subdivisions + 1) * (subdivisions + 1), subdivisions * subdivisions * 6);
         for (int j = 0; j <= subdivisions; j++)
             for (int i = 0; i <= subdivisions; i++)
                 b.Vertex(new Vector3((i / (float)subdivisions - 0.5f) * width, 0, (j / (float)subdivisions - 0.5f) * depth), Vector3.UnitY);
@@ -347,7 +426,7 @@ public sealed class Mesh
     {
         segments = Math.Max(segments, 3);
         sides = Math.Max(sides, 3);
-        var b = new MeshBuilder();
+        var b = new MeshBuilder((segments + 1) * (sides + 1), segments * sides * 6);
         for (int j = 0; j <= segments; j++)
         {
             float theta = 2f * MathF.PI * j / segments;
@@ -366,55 +445,88 @@ public sealed class Mesh
     /// <summary>Merges meshes, each placed by its matrix, into one (one submesh per part when asked).</summary>
     public static Mesh Combine(string name, IEnumerable<(Mesh Mesh, Matrix4x4 Transform)> parts, bool subMeshPerPart = false, IEnumerable<Color>? partColors = null)
     {
-        var b = new MeshBuilder();
-        var subs = new List<SubMesh>();
-        using var colors = partColors?.GetEnumerator();
+        // Written straight into arrays of the final size: meshes are made again from recipes in a frame.
+        var list = parts as IReadOnlyList<(Mesh Mesh, Matrix4x4 Transform)> ?? parts.ToList();
+        var arrays = new MeshArrays[list.Count];
+        int vertexCount = 0, indexCount = 0;
         bool anyColor = partColors != null;
-        foreach (var (mesh, m) in parts)
+        for (int p = 0; p < list.Count; p++)
         {
+            var a = arrays[p] = list[p].Mesh.Arrays;
+            vertexCount += a.Vertices.Length;
+            indexCount += a.Indices.Length;
+            if (a.Vertices.Length > 0) anyColor |= a.Colors != null;
+        }
+        var vertices = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var colorsOut = anyColor ? new Color[vertexCount] : null;
+        var indices = new int[indexCount];
+        var subs = subMeshPerPart ? new SubMesh[list.Count] : null;
+        using var colors = partColors?.GetEnumerator();
+        int baseVertex = 0, k = 0;
+        for (int p = 0; p < list.Count; p++)
+        {
+            var m = list[p].Transform;
+            var a = arrays[p];
             Color? partColor = colors != null && colors.MoveNext() ? colors.Current : null;
             Matrix4x4.Invert(m, out var inv);
             var nm = Matrix4x4.Transpose(inv);
             bool mirrored = m.GetDeterminant() < 0;
-            int baseVertex = b.VertexCount, indexStart = b.IndexCount;
-            for (int i = 0; i < mesh.VertexCount; i++)
+            int indexStart = k;
+            for (int i = 0; i < a.Vertices.Length; i++)
             {
-                var c = partColor ?? mesh.Colors?[i] ?? Color.White;
-                b.Vertex(Vector3.Transform(mesh.Vertices[i], m), Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], nm)), c);
-                anyColor |= mesh.Colors != null;
+                vertices[baseVertex + i] = Vector3.Transform(a.Vertices[i], m);
+                normals[baseVertex + i] = Vector3.Normalize(Vector3.TransformNormal(a.Normals[i], nm));
+                if (colorsOut != null) colorsOut[baseVertex + i] = partColor ?? a.Colors?[i] ?? Color.White;
             }
-            var idx = mesh.Indices;
+            var idx = a.Indices;
             for (int t = 0; t + 2 < idx.Length; t += 3)
-                if (mirrored) b.Triangle(baseVertex + idx[t], baseVertex + idx[t + 2], baseVertex + idx[t + 1]);
-                else b.Triangle(baseVertex + idx[t], baseVertex + idx[t + 1], baseVertex + idx[t + 2]);
-            subs.Add(new SubMesh(indexStart, b.IndexCount - indexStart));
+            {
+                indices[k++] = baseVertex + idx[t];
+                indices[k++] = baseVertex + idx[mirrored ? t + 2 : t + 1];
+                indices[k++] = baseVertex + idx[mirrored ? t + 1 : t + 2];
+            }
+            if (subs != null) subs[p] = new SubMesh(indexStart, k - indexStart);
+            baseVertex += a.Vertices.Length;
         }
-        var result = b.Build(name, anyColor);
-        if (subMeshPerPart) result.SetSubMeshes(subs.ToArray());
+        if (k != indexCount) Array.Resize(ref indices, k);
+        var result = new Mesh(name, vertices, normals, indices, colorsOut);
+        if (subs != null) result.SetSubMeshes(subs);
         return result;
     }
 }
 
-/// <summary>Collects vertices and triangles for the generators.</summary>
-internal sealed class MeshBuilder
+/// <summary>A mesh's arrays taken together (see <see cref="Mesh.Arrays"/>).</summary>
+public readonly record struct MeshArrays(Vector3[] Vertices, Vector3[] Normals, Color[]? Colors, int[] Indices);
+
+/// <summary>Collects vertices and triangles for the generators, in arrays sized up front when the counts are known.</summary>
+internal sealed class MeshBuilder(int vertices = 16, int indices = 48)
 {
-    private readonly List<Vector3> _v = new();
-    private readonly List<Vector3> _n = new();
-    private readonly List<Color> _c = new();
-    private readonly List<int> _i = new();
+    private Vector3[] _v = new Vector3[Math.Max(vertices, 1)];
+    private Vector3[] _n = new Vector3[Math.Max(vertices, 1)];
+    private int[] _i = new int[Math.Max(indices, 3)];
+    private int _vc, _ic;
 
-    public int VertexCount => _v.Count;
-    public int IndexCount => _i.Count;
+    public int VertexCount => _vc;
+    public int IndexCount => _ic;
 
-    public int Vertex(Vector3 p, Vector3 n) => Vertex(p, n, Color.White);
-
-    public int Vertex(Vector3 p, Vector3 n, Color c)
+    public int Vertex(Vector3 p, Vector3 n)
     {
-        _v.Add(p); _n.Add(n); _c.Add(c);
-        return _v.Count - 1;
+        if (_vc == _v.Length)
+        {
+            Array.Resize(ref _v, _vc * 2);
+            Array.Resize(ref _n, _vc * 2);
+        }
+        _v[_vc] = p;
+        _n[_vc] = n;
+        return _vc++;
     }
 
-    public void Triangle(int a, int b, int c) { _i.Add(a); _i.Add(b); _i.Add(c); }
+    public void Triangle(int a, int b, int c)
+    {
+        if (_ic + 3 > _i.Length) Array.Resize(ref _i, Math.Max(_i.Length * 2, _ic + 3));
+        _i[_ic++] = a; _i[_ic++] = b; _i[_ic++] = c;
+    }
 
     /// <summary>a, b, c, d in order around the quad, turning so that (b - a) x (d - a) is the outward side.</summary>
     public void Quad(int a, int b, int c, int d)
@@ -450,6 +562,8 @@ internal sealed class MeshBuilder
             else Triangle(centre, first + i + 1, first + i);
     }
 
-    public Mesh Build(string name, bool withColors = false) =>
-        new(name, _v.ToArray(), _n.ToArray(), _i.ToArray(), withColors ? _c.ToArray() : null);
+    public Mesh Build(string name) => new(name, Exact(_v, _vc), Exact(_n, _vc), Exact(_i, _ic));
+
+    // The arrays themselves when they were sized right.
+    private static T[] Exact<T>(T[] a, int count) => a.Length == count ? a : a.AsSpan(0, count).ToArray();
 }
